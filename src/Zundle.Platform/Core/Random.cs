@@ -1,0 +1,61 @@
+namespace Zundle.Platform;
+
+/// <summary>The uniform random generator the game draws from.</summary>
+public interface IRandom
+{
+    /// <summary>An integer uniform over the half-open range [minInclusive, maxExclusive); returns min when the range is empty.</summary>
+    int Range(int minInclusive, int maxExclusive);
+
+    /// <summary>A real number uniform over the closed interval [min, max].</summary>
+    float Range(float min, float max);
+}
+
+/// <summary>The real generator, optionally seeded so that a run can be replayed.</summary>
+public sealed class SystemRandom : IRandom
+{
+    private readonly System.Random _random;
+    public SystemRandom() => _random = System.Random.Shared;
+    public SystemRandom(int seed) => _random = new System.Random(seed);
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+
+    public float Range(float min, float max)
+    {
+        if (max <= min) return min;
+        // NextDouble is [0,1); stretch by one ulp-ish step so that max itself can be drawn.
+        var t = _random.Next(0, 1 << 24 + 1) / (float)(1 << 24);
+        return min + (max - min) * t;
+    }
+}
+
+/// <summary>A generator that answers from a script: queued integers and reals, then falls back to a seeded generator.</summary>
+public sealed class ScriptedRandom : IRandom
+{
+    private readonly Queue<int> _ints = new();
+    private readonly Queue<float> _floats = new();
+    private readonly SystemRandom _fallback;
+
+    public ScriptedRandom(int seed = 1) => _fallback = new SystemRandom(seed);
+
+    /// <summary>The ranges asked for so far, in order (for assertions).</summary>
+    public List<(int Min, int Max)> IntCalls { get; } = new();
+
+    public ScriptedRandom QueueInt(params int[] values) { foreach (var v in values) _ints.Enqueue(v); return this; }
+    public ScriptedRandom QueueFloat(params float[] values) { foreach (var v in values) _floats.Enqueue(v); return this; }
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        IntCalls.Add((minInclusive, maxExclusive));
+        if (_ints.Count > 0)
+        {
+            var v = _ints.Dequeue();
+            if (maxExclusive > minInclusive && (v < minInclusive || v >= maxExclusive))
+                throw new InvalidOperationException($"scripted draw {v} is outside [{minInclusive}, {maxExclusive})");
+            return v;
+        }
+        return _fallback.Range(minInclusive, maxExclusive);
+    }
+
+    public float Range(float min, float max) => _floats.Count > 0 ? Math.Clamp(_floats.Dequeue(), min, max) : _fallback.Range(min, max);
+}

@@ -1,0 +1,31 @@
+using Zundle.Platform;
+using Zundle.Platform.Hosting;
+
+namespace Zundle;
+
+/// <summary>
+/// The one set-up shared by the window and the headless host: services, templates and scenes.
+/// A test runs exactly what a player runs.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>Name of the first scene.</summary>
+    public const string BootScene = "boot";
+
+    /// <summary>Registers everything the game needs on a new engine.</summary>
+    public static void Configure(Engine engine, GameOptions options)
+    {
+        engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
+    }
+
+    /// <summary>Host options for a run of the game.</summary>
+    public static HostOptions HostOptions(GameOptions options, IClock? clock = null, IRandom? random = null) => new()
+    {
+        DataDirectory = options.DataDirectory,
+        ResourceDirectory = options.ResourceDirectory,
+        Clock = clock ?? new SystemClock(),
+        Random = random ?? new SystemRandom(),
+        Configure = engine => Configure(engine, options),
+        FirstScene = BootScene,
+    };
+}

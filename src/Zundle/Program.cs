@@ -1,0 +1,26 @@
+using System.CommandLine;
+using Zundle;
+using Zundle.Platform;
+using Zundle.Platform.Hosting;
+
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the save and the local logs (default: ZUNDLE_DATA_DIR, else ~/.local/share/zundle)" };
+var serverUrl = new Option<string?>("--server-url") { Description = "Root URL of the app server (ends in /)" };
+var lang = new Option<string?>("--lang") { Description = "Language of the game: ja, en, ko, sc or tc" };
+var dev = new Option<bool>("--dev") { Description = "Development build: debug aids on (also ZUNDLE_DEV=1)" };
+var verbose = new Option<bool>("--verbose") { Description = "Print information lines of the log" };
+
+var root = new RootCommand("Zundle: keep a colony of burrowing pets in your own tank.") { dataDir, serverUrl, lang, dev, verbose };
+root.SetAction(parsed =>
+{
+    Log.Sink = new ConsoleLogSink(parsed.GetValue(verbose));
+    var options = new GameOptions
+    {
+        DataDirectory = Path.GetFullPath(parsed.GetValue(dataDir) ?? GameOptions.DefaultDataDirectory()),
+        ResourceDirectory = GameOptions.DefaultResourceDirectory(),
+        ServerUrl = parsed.GetValue(serverUrl),
+        Language = parsed.GetValue(lang),
+        DevelopmentBuild = parsed.GetValue(dev) || Environment.GetEnvironmentVariable("ZUNDLE_DEV") == "1",
+    };
+    return DesktopHost.Run(GameSetup.HostOptions(options));
+});
+return root.Parse(args).Invoke();
