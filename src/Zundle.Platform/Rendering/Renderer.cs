@@ -3,33 +3,13 @@ using System.Numerics;
 namespace Zundle.Platform;
 
 /// <summary>What a world renderer is given to draw itself for one camera.</summary>
-public readonly struct WorldDrawArgs
-{
-    public WorldDrawArgs(IDrawContext context, Camera camera, Matrix3x2 worldToPixels, Matrix3x2 toPixels, float alpha, ITextService? text)
-    {
-        Context = context;
-        Camera = camera;
-        WorldToPixels = worldToPixels;
-        ToPixels = toPixels;
-        Alpha = alpha;
-        Text = text;
-    }
-
-    public IDrawContext Context { get; }
-    public Camera Camera { get; }
-
-    /// <summary>World coordinates to back-buffer pixels for this camera.</summary>
-    public Matrix3x2 WorldToPixels { get; }
-
-    /// <summary>The renderer's local coordinates to back-buffer pixels.</summary>
-    public Matrix3x2 ToPixels { get; }
-
-    /// <summary>Product of the group alphas above the renderer (alpha tweens over a subtree).</summary>
-    public float Alpha { get; }
-
-    /// <summary>The host's text service, when it has one.</summary>
-    public ITextService? Text { get; }
-}
+/// <param name="Context">The frame's drawing surface.</param>
+/// <param name="Camera">The camera drawing.</param>
+/// <param name="WorldToPixels">World coordinates to back-buffer pixels for this camera.</param>
+/// <param name="ToPixels">The renderer's local coordinates to back-buffer pixels.</param>
+/// <param name="Alpha">Product of the group alphas above the renderer (alpha tweens over a subtree).</param>
+/// <param name="Text">The host's text service, when it has one.</param>
+public readonly record struct WorldDrawArgs(IDrawContext Context, Camera Camera, Matrix3x2 WorldToPixels, Matrix3x2 ToPixels, float Alpha, ITextService? Text);
 
 /// <summary>
 /// Base of everything drawn in the world by the cameras. Renderers draw in order of

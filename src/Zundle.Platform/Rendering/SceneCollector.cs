@@ -4,34 +4,16 @@ using Zundle.Platform.UI;
 namespace Zundle.Platform;
 
 /// <summary>One thing a canvas draws, with where it is on screen.</summary>
-public readonly struct CanvasItem
+/// <param name="Drawable">What draws.</param>
+/// <param name="Component">The component that is the drawable.</param>
+/// <param name="Rect">The element's rectangle in its local coordinates.</param>
+/// <param name="Alpha">Product of the group alphas above it.</param>
+/// <param name="ToPixels">Local coordinates to screen pixels.</param>
+/// <param name="Clip">Screen rectangle the element is clipped to (by scrolling views above it), or null.</param>
+/// <param name="BlocksRaycasts">False when a group above lets presses through.</param>
+public readonly record struct CanvasItem(ICanvasDrawable Drawable, Component Component, Matrix3x2 ToPixels, Rect Rect, float Alpha,
+    PixelRect? Clip, bool BlocksRaycasts)
 {
-    internal CanvasItem(ICanvasDrawable drawable, Component component, Matrix3x2 toPixels, Rect rect, float alpha, PixelRect? clip, bool blocksRaycasts)
-    {
-        Drawable = drawable;
-        Component = component;
-        ToPixels = toPixels;
-        Rect = rect;
-        Alpha = alpha;
-        Clip = clip;
-        BlocksRaycasts = blocksRaycasts;
-    }
-
-    public ICanvasDrawable Drawable { get; }
-    public Component Component { get; }
-
-    /// <summary>Local coordinates to screen pixels.</summary>
-    public Matrix3x2 ToPixels { get; }
-
-    public Rect Rect { get; }
-    public float Alpha { get; }
-
-    /// <summary>Screen rectangle the element is clipped to (by scrolling views above it), or null.</summary>
-    public PixelRect? Clip { get; }
-
-    /// <summary>False when a group above lets presses through.</summary>
-    public bool BlocksRaycasts { get; }
-
     /// <summary>True when the screen point lies on this element and inside its clip.</summary>
     public bool Hits(Vector2 screen)
     {

@@ -3,34 +3,13 @@ using System.Numerics;
 namespace Zundle.Platform.UI;
 
 /// <summary>What an interface element is given to draw itself.</summary>
-public readonly struct CanvasDrawArgs
-{
-    public CanvasDrawArgs(IDrawContext context, Matrix3x2 toPixels, Rect rect, float alpha, ITextService? text, double time)
-    {
-        Context = context;
-        ToPixels = toPixels;
-        Rect = rect;
-        Alpha = alpha;
-        Text = text;
-        Time = time;
-    }
-
-    public IDrawContext Context { get; }
-
-    /// <summary>The element's local coordinates (canvas units, y up) to back-buffer pixels.</summary>
-    public Matrix3x2 ToPixels { get; }
-
-    /// <summary>The element's rectangle in its local coordinates.</summary>
-    public Rect Rect { get; }
-
-    /// <summary>Product of the group alphas above the element.</summary>
-    public float Alpha { get; }
-
-    public ITextService? Text { get; }
-
-    /// <summary>Game time in seconds (for blinking carets).</summary>
-    public double Time { get; }
-}
+/// <param name="Context">The frame's drawing surface.</param>
+/// <param name="Text">The host's text service, when it has one.</param>
+/// <param name="ToPixels">The element's local coordinates (canvas units, y up) to back-buffer pixels.</param>
+/// <param name="Rect">The element's rectangle in its local coordinates.</param>
+/// <param name="Alpha">Product of the group alphas above the element.</param>
+/// <param name="Time">Game time in seconds (for blinking carets).</param>
+public readonly record struct CanvasDrawArgs(IDrawContext Context, Matrix3x2 ToPixels, Rect Rect, float Alpha, ITextService? Text, double Time);
 
 /// <summary>Anything on an interface object that draws when its canvas draws (images, texts, an input's caret).</summary>
 public interface ICanvasDrawable

@@ -88,7 +88,7 @@ public static class UiDriver
     /// <summary>The texts of the visible labels, in drawing order.</summary>
     public static List<string> Texts(this TestEngine t) =>
         SceneFrame.Collect(t.Engine).Layers.SelectMany(l => l.Items)
-            .Where(i => i.Component is Text { Value.Length: > 0 } && i.Alpha > 0f)
+            .Where(i => i.Component is Text { Value.Length: > 0 } text && text.Color.A * i.Alpha > 0f)
             .Select(i => ((Text)i.Component).Value).ToList();
 
     /// <summary>The first visible label whose text contains <paramref name="part"/>, or null.</summary>
