@@ -130,3 +130,39 @@ public sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2
     public bool Equals(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance;
     public int GetHashCode(Vector2 v) => 0;
 }
+
+public class RenderPictureTests
+{
+    [Fact]
+    public void Letterboxed_tank_with_rounded_panel_and_gradient_draws_where_it_should()
+    {
+        using var t = new TestEngine(screen: (600, 600));
+        // bars left and right: a 3:4 camera in a square window, over a background camera that paints the bars
+        var bg = new GameObject("bars").AddComponent<Camera>();
+        bg.Depth = -99; bg.CullingMask = 0; bg.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        var cam = new GameObject("main").AddComponent<Camera>();
+        cam.Viewport = new Rect(0.125f, 0, 0.75f, 1);
+        var water = new GameObject("water").AddComponent<ShapeRenderer>();
+        water.SetGradientRect(new Rect(-4, -6, 8, 12), new Color(0.05f, 0.25f, 0.45f), new Color(0.45f, 0.8f, 0.95f));
+        var ray = new GameObject("ray").AddComponent<ShapeRenderer>();
+        ray.SetShape(new[] { new Vector2(-1, 5), new Vector2(0, 5), new Vector2(1.5f, -3), new Vector2(0.5f, -3) },
+            new[] { new Color(1, 1, 1, 0.35f), new Color(1, 1, 1, 0.35f), new Color(1, 1, 1, 0), new Color(1, 1, 1, 0) });
+        ray.SortingOrder = 1;
+        var canvas = Ui.CreateCanvas("ui");
+        var panelColor = new Color(1f, 0.95f, 0.85f);
+        Ui.CreatePanel("panel", canvas.Transform, new Vector2(500, 300), new Vector2(0, 100), panelColor, cornerRadius: 60);
+        Ui.CreateButton("ok", canvas.Transform, new Vector2(240, 90), new Vector2(0, -250), "OK", new Color(0.3f, 0.75f, 0.4f), 45);
+
+        var ctx = new SoftwareDrawContext(600, 600);
+        t.Engine.Render(ctx);
+        ctx.SavePng(Path.Combine(t.DataDirectory, "picture.png"));
+
+        Assert.Equal(new Color(0.1f, 0.1f, 0.1f), ctx.Pixel(30, 300));             // left bar
+        Assert.True(ctx.Pixel(300, 595).B > ctx.Pixel(300, 595).R);                 // deep water at the bottom
+        Assert.True(ctx.Pixel(80, 5).G > ctx.Pixel(80, 595).G);                     // lighter towards the top
+        // canvas scale 0.6, centre (300, 300): the panel spans x 150..450, y 150..330 with 36 px corners
+        Assert.Equal(panelColor, ctx.Pixel(300, 240));
+        Assert.NotEqual(panelColor, ctx.Pixel(152, 152));                           // the corner is cut round
+        Assert.Equal(panelColor, ctx.Pixel(152, 240));
+    }
+}
