@@ -166,3 +166,62 @@ public class RenderPictureTests
         Assert.Equal(panelColor, ctx.Pixel(152, 240));
     }
 }
+
+public class SpriteAndTextSizingTests
+{
+    private sealed class RecordingSprite(Vector2 size) : Sprite
+    {
+        public List<(int W, int H)> Requests { get; } = new();
+        public override Vector2 Size => size;
+        public override ITexture? GetTexture(IGraphicsDevice device, int pixelWidth, int pixelHeight)
+        {
+            Requests.Add((pixelWidth, pixelHeight));
+            return device.CreateTexture(pixelWidth, pixelHeight);
+        }
+    }
+
+    [Fact]
+    public void Sprites_are_asked_for_at_their_on_screen_size_and_mirror_by_negative_scale()
+    {
+        using var t = new TestEngine(screen: (540, 720));
+        new GameObject("cam").AddComponent<Camera>(); // 72 px per world unit
+        var sprite = new RecordingSprite(new Vector2(200, 100));
+        var sr = new GameObject("fish").AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.Size = new Vector2(2, 1);
+        sr.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var canvas = Ui.CreateCanvas("c");
+        var icon = Ui.CreateObject("icon", canvas.Transform, new Vector2(100, 50), Vector2.Zero).AddComponent<Image>();
+        icon.Sprite = sprite;
+
+        var ctx = new RecordingDrawContext(540, 720);
+        t.Engine.Render(ctx);
+        Assert.Equal(new[] { (144, 72), (72, 36) }, sprite.Requests);
+        var fish = ctx.Draws.First();
+        Assert.NotNull(fish.Texture);
+        // the top-left corner on screen shows the picture's top-right corner
+        var topLeft = fish.Vertices.OrderBy(v => v.Position.X + v.Position.Y).First();
+        Assert.Equal(new Vector2(1, 0), topLeft.UV);
+    }
+
+    [Fact]
+    public void Text_wraps_in_its_rectangle_and_best_fit_shrinks_it_to_fit()
+    {
+        using var t = new TestEngine(screen: (750, 1000));
+        t.Engine.SetService<ITextService>(new FakeTextService());
+        var canvas = Ui.CreateCanvas("c");
+        // 20-unit type is 10 units a character: 100 units hold ten
+        var wrapped = Ui.CreateText("wrapped", canvas.Transform, "aaaa bbbb cccc", 20, new Vector2(100, 100), Vector2.Zero);
+        var fit = Ui.CreateText("fit", canvas.Transform, "aaaa bbbb cccc dddd", 40, new Vector2(100, 60), new Vector2(0, 200));
+        fit.BestFit = true;
+        fit.MinFontSize = 8;
+
+        var ctx = new RecordingDrawContext(750, 1000);
+        t.Engine.Render(ctx);
+        var texts = ctx.Draws.Select(o => o.Text).ToList();
+        Assert.Equal(new[] { "aaaa bbbb", "cccc" }, texts.Take(2));
+        Assert.True(fit.AppliedFontSize < 40 && fit.AppliedFontSize >= 8);
+        var lines = ctx.Draws.Skip(2).ToList();
+        Assert.InRange(lines.Count * fit.AppliedFontSize, 0, 60);
+    }
+}
