@@ -16,6 +16,7 @@ public static class GameSetup
     public static void Configure(Engine engine, GameOptions options)
     {
         engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
+        FixtureScenes.Register(engine);
     }
 
     /// <summary>Host options for a run of the game.</summary>
@@ -26,6 +27,6 @@ public static class GameSetup
         Clock = clock ?? new SystemClock(),
         Random = random ?? new SystemRandom(),
         Configure = engine => Configure(engine, options),
-        FirstScene = BootScene,
+        FirstScene = options.Fixture is { Length: > 0 } f ? FixtureScenes.Prefix + f : BootScene,
     };
 }
