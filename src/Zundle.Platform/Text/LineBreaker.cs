@@ -59,6 +59,7 @@ public static class LineBreaker
         }
 
         var lineStart = from;
+        var firstLine = lines.Count;
         var width = 0f;          // width of text[lineStart..i)
         var lastBreak = -1;      // a position where the next line may start
         var i = from;
@@ -88,7 +89,7 @@ public static class LineBreaker
             width += w;
             i += units;
         }
-        AddLine(text, lineStart, to, lines);
+        if (lineStart < to || lines.Count == firstLine) AddLine(text, lineStart, to, lines);
     }
 
     // A word that does not fit breaks before the character that overflows, but not in front of closing
