@@ -1,5 +1,6 @@
 using Zundle.Platform;
 using Zundle.Platform.Hosting;
+using Zundle.Platform.Storage;
 
 namespace Zundle;
 
@@ -15,6 +16,8 @@ public static class GameSetup
     /// <summary>Registers everything the game needs on a new engine.</summary>
     public static void Configure(Engine engine, GameOptions options)
     {
+        SqliteKeyValueStore.OpenFor(engine);
+        JsonPreferenceStore.OpenFor(engine);
         engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
     }
 
