@@ -1,5 +1,8 @@
 using Zundle.Platform;
 using Zundle.Platform.Hosting;
+using Zundle.Platform.Device;
+using Zundle.Platform.Net;
+using Zundle.Platform.Storage;
 
 namespace Zundle;
 
@@ -15,6 +18,11 @@ public static class GameSetup
     /// <summary>Registers everything the game needs on a new engine.</summary>
     public static void Configure(Engine engine, GameOptions options)
     {
+        // A test may have put its own stand-in in place first.
+        if (engine.TryGetService<IKeyValueStore>() is null) SqliteKeyValueStore.OpenFor(engine);
+        if (engine.TryGetService<IPreferenceStore>() is null) JsonPreferenceStore.OpenFor(engine);
+        if (engine.TryGetService<IDeviceInfo>() is null) engine.SetService<IDeviceInfo>(new DesktopDevice(options.DevelopmentBuild));
+        if (engine.TryGetService<IHttpService>() is null) HttpService.OpenFor(engine);
         engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
         FixtureScenes.Register(engine);
     }
