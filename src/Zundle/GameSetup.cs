@@ -12,10 +12,26 @@ public static class GameSetup
     /// <summary>Name of the first scene.</summary>
     public const string BootScene = "boot";
 
+    /// <summary>The short scene shown once per version on the way to the main scene.</summary>
+    public const string PushScene = "push";
+
+    /// <summary>The main scene: the tank.</summary>
+    public const string MainScene = "default";
+
     /// <summary>Registers everything the game needs on a new engine.</summary>
     public static void Configure(Engine engine, GameOptions options)
     {
+        engine.SetService(options);
+        DeploymentSettings.OverrideServerUrl(options.ServerUrl);
+        PlatformServices.Install(engine, new PlatformServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
+
         engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
+        engine.Scenes.Register(PushScene, PushSceneBuilder.Build);
+        engine.Scenes.Register(MainScene, scene =>
+        {
+            KeptServices.PlaceGoogleAnalytics();
+            DefaultScene.Build(scene);
+        });
     }
 
     /// <summary>Host options for a run of the game.</summary>
