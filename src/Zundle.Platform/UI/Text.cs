@@ -107,7 +107,7 @@ public sealed class Text : Graphic
             var l = layout.Lines[i];
             lines[i] = l with { X = (boxWidth - l.Width) * factor };
         }
-        return new TextLayout(layout.Style, lines, layout.Size, layout.LineHeight);
+        return new TextLayout(layout.Style, lines, layout.Size, layout.LineHeight) { Ascent = layout.Ascent };
     }
 
     protected internal override void Draw(in CanvasDrawArgs args)

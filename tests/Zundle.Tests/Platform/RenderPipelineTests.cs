@@ -111,6 +111,7 @@ public class RenderPipelineTests
         using var t = new TestEngine(screen: (750, 1000));
         var canvas = Ui.CreateCanvas("c");
         Ui.CreateText("label", canvas.Transform, "hello world", 20, new Vector2(200, 40), Vector2.Zero);
+        t.Engine.SetService<ITextService>(null!); // a host without a text service
         var bare = new RecordingDrawContext(750, 1000);
         t.Engine.Render(bare);
         Assert.Empty(bare.Draws);

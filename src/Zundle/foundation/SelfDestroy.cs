@@ -1,0 +1,9 @@
+using Zundle.Platform;
+
+namespace Zundle;
+
+/// <summary>Lets a template remove its own object, for example at the end of an effect.</summary>
+public sealed class SelfDestroy : Component
+{
+    public void ExecDestroy() => Destroy(GameObject);
+}
