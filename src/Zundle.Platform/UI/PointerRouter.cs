@@ -107,8 +107,14 @@ public sealed class PointerRouter : IFrameSystem
     {
         var events = engine.Input.PointerEvents;
         if (events.Count == 0) return;
-        var frame = SceneFrame.Collect(engine);
-        foreach (var e in events.ToArray()) Handle(engine, frame, e);
+        // Hover moves need no scene walk; the first press, release or wheel of the frame makes one.
+        SceneFrame? frame = null;
+        foreach (var e in events.ToArray())
+        {
+            if (e.Kind == PointerEventKind.Move) { Move(e.Position); continue; }
+            frame ??= SceneFrame.Collect(engine);
+            Handle(engine, frame, e);
+        }
     }
 
     private void Handle(Engine engine, SceneFrame frame, PointerEvent e)
@@ -118,9 +124,6 @@ public sealed class PointerRouter : IFrameSystem
             case PointerEventKind.Down:
                 if (_pressing) Release(engine, frame, _last); // a lost release: end the old press first
                 Press(frame, e.Position, engine);
-                break;
-            case PointerEventKind.Move:
-                Move(e.Position);
                 break;
             case PointerEventKind.Up:
                 if (!_pressing) break;
