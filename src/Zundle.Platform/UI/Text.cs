@@ -48,6 +48,12 @@ public sealed class Text : Graphic
 
     public float MinFontSize { get; set; } = 10f;
 
+    /// <summary>Colour of an outline around the letters (labels over the tank); clear for none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Outline thickness in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
+
     /// <summary>Sets size and font from a style.</summary>
     public TextStyle Style
     {
@@ -124,6 +130,17 @@ public sealed class Text : Graphic
         // layout pixels (y down from the rectangle's top left) → local units → screen
         var toPixels = Matrix3x2.CreateTranslation(0, top) * Matrix3x2.CreateScale(1 / scale, -1 / scale) *
                        Matrix3x2.CreateTranslation(rect.X, rect.YMax) * m;
+        if (OutlineColor.A > 0f && OutlineWidth > 0f)
+        {
+            var oc = OutlineColor.WithAlpha(OutlineColor.A * args.Alpha * StateTint.A);
+            var d = OutlineWidth * scale;
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4;
+                var offset = Matrix3x2.CreateTranslation(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d));
+                args.Text.Draw(args.Context, layout, offset * toPixels, oc);
+            }
+        }
         args.Text.Draw(args.Context, layout, toPixels, color);
     }
 }

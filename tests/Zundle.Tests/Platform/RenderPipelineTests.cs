@@ -226,3 +226,28 @@ public class SpriteAndTextSizingTests
         Assert.InRange(lines.Count * fit.AppliedFontSize, 0, 60);
     }
 }
+
+public class MeterAndOutlineTests
+{
+    [Fact]
+    public void Fill_amount_shows_the_left_part_and_an_outline_draws_behind_the_letters()
+    {
+        using var t = new TestEngine(screen: (750, 1000));
+        t.Engine.SetService<ITextService>(new FakeTextService());
+        var canvas = Ui.CreateCanvas("c");
+        var bar = Ui.CreatePanel("bar", canvas.Transform, new Vector2(400, 20), Vector2.Zero, new Color(0, 1, 0));
+        bar.FillAmount = 0.25f;
+        var name = Ui.CreateText("name", canvas.Transform, "Pochi", 20, new Vector2(200, 40), new Vector2(0, 200), Color.White);
+        name.OutlineColor = Color.Black;
+
+        var ctx = new RecordingDrawContext(750, 1000);
+        t.Engine.Render(ctx);
+        var (min, max) = ctx.FirstWithColor(new Color(0, 1, 0))!.Bounds;
+        Assert.Equal(175f, min.X, 0.01f);
+        Assert.Equal(275f, max.X, 0.01f);
+        var texts = ctx.Draws.Where(o => o.Text == "Pochi").ToList();
+        Assert.Equal(9, texts.Count);
+        Assert.All(texts.Take(8), o => Assert.Equal(Color.Black, o.Color));
+        Assert.Equal(Color.White, texts[8].Color);
+    }
+}
