@@ -14,8 +14,11 @@ public static class FixtureScenes
     /// <summary>The label of the window fixture: one word in each of the game's scripts.</summary>
     public const string Label = "English 日本語 한국어 简体中文 繁體中文";
 
-    /// <summary>The file the window fixture writes in the data folder when its button is clicked.</summary>
+    /// <summary>The file the window fixture writes in the data folder when its button is clicked, and again once it has captured the clicked window.</summary>
     public const string ClickMarker = "fixture-clicked.txt";
+
+    /// <summary>The capture the window fixture takes a few frames after the click, in the data folder; then it quits.</summary>
+    public const string ClickedCapture = "fixture-clicked.png";
 
     public static readonly Color Background = Color.FromHex("#1e3a5f");
     public static readonly Color ButtonColor = Color.FromHex("#3cb371");
@@ -46,13 +49,18 @@ public sealed class WindowFixture : Component, IRenderPipeline
 {
     private Sprite? _sprite;
     private bool _pressed;
+    private int _framesSinceClick = -1;
 
     public bool Clicked { get; private set; }
 
     protected override void Awake()
     {
-        _sprite = GameObject.Engine.Resources.Load<Sprite>("Fixture/window_sprite");
-        GameObject.Engine.RenderPipeline = this;
+        var engine = GameObject.Engine;
+        _sprite = engine.Resources.Load<Sprite>("Fixture/window_sprite");
+        engine.RenderPipeline = this;
+        if (engine.TryGetService<ITextService>() is Zundle.Platform.Text.TextService text &&
+            text.MissingCharacters(FixtureScenes.Label) is { Length: > 0 } missing)
+            Log.Error("fixture: no glyph for " + missing);
     }
 
     protected override void Update(float dt)
@@ -65,11 +73,23 @@ public sealed class WindowFixture : Component, IRenderPipeline
             if (e.Kind == PointerEventKind.Up && _pressed && button.Contains(e.Position)) Click();
             if (e.Kind == PointerEventKind.Up) _pressed = false;
         }
+        // once the clicked colour has been on screen for a few frames, capture it and end the run
+        if (_framesSinceClick >= 0 && ++_framesSinceClick == 5)
+        {
+            if (engine.TryGetService<IScreenCapture>() is not { } capture) { engine.Quit(); return; }
+            capture.Capture(FixtureScenes.ClickedCapture, ok =>
+            {
+                File.AppendAllText(Path.Combine(engine.DataDirectory, FixtureScenes.ClickMarker), ok ? "captured\n" : "capture failed\n");
+                engine.Quit();
+            });
+        }
     }
 
     private void Click()
     {
+        if (Clicked) return;
         Clicked = true;
+        _framesSinceClick = 0;
         File.AppendAllText(Path.Combine(GameObject.Engine.DataDirectory, FixtureScenes.ClickMarker), "clicked\n");
         Log.Info("fixture: button clicked");
     }
