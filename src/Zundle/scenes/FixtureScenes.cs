@@ -20,6 +20,9 @@ public static class FixtureScenes
     /// <summary>The capture the window fixture takes a few frames after the click, in the data folder; then it quits.</summary>
     public const string ClickedCapture = "fixture-clicked.png";
 
+    /// <summary>The capture the window fixture takes when Escape is pressed (it logs what was typed, then quits).</summary>
+    public const string EscapeCapture = "fixture-escape.png";
+
     public static readonly Color Background = Color.FromHex("#1e3a5f");
     public static readonly Color ButtonColor = Color.FromHex("#3cb371");
     public static readonly Color ClickedColor = Color.FromHex("#e0245e");
@@ -50,6 +53,8 @@ public sealed class WindowFixture : Component, IRenderPipeline
     private Sprite? _sprite;
     private bool _pressed;
     private int _framesSinceClick = -1;
+    private readonly System.Text.StringBuilder _typed = new();
+    private bool _ending;
 
     public bool Clicked { get; private set; }
 
@@ -73,16 +78,33 @@ public sealed class WindowFixture : Component, IRenderPipeline
             if (e.Kind == PointerEventKind.Up && _pressed && button.Contains(e.Position)) Click();
             if (e.Kind == PointerEventKind.Up) _pressed = false;
         }
+        foreach (var c in engine.Input.TypedText)
+        {
+            if (c == '\b') { if (_typed.Length > 0) _typed.Length--; }
+            else if (c != '\r') _typed.Append(c);
+        }
         // once the clicked colour has been on screen for a few frames, capture it and end the run
         if (_framesSinceClick >= 0 && ++_framesSinceClick == 5)
+            CaptureAndQuit(FixtureScenes.ClickedCapture, ok =>
+                File.AppendAllText(Path.Combine(engine.DataDirectory, FixtureScenes.ClickMarker), ok ? "captured\n" : "capture failed\n"));
+        if (engine.Input.Keys.Contains(Key.Escape))
         {
-            if (engine.TryGetService<IScreenCapture>() is not { } capture) { engine.Quit(); return; }
-            capture.Capture(FixtureScenes.ClickedCapture, ok =>
-            {
-                File.AppendAllText(Path.Combine(engine.DataDirectory, FixtureScenes.ClickMarker), ok ? "captured\n" : "capture failed\n");
-                engine.Quit();
-            });
+            Log.Info($"fixture: typed \"{_typed}\" in a {engine.ScreenSize.Width}x{engine.ScreenSize.Height} window");
+            CaptureAndQuit(FixtureScenes.EscapeCapture, _ => { });
         }
+    }
+
+    private void CaptureAndQuit(string file, Action<bool> then)
+    {
+        var engine = GameObject.Engine;
+        if (_ending) return;
+        _ending = true;
+        if (engine.TryGetService<IScreenCapture>() is not { } capture) { engine.Quit(); return; }
+        capture.Capture(file, ok =>
+        {
+            then(ok);
+            engine.Quit();
+        });
     }
 
     private void Click()
@@ -109,6 +131,11 @@ public sealed class WindowFixture : Component, IRenderPipeline
         var caption = text.Layout(Clicked ? "Clicked" : "Click me", new TextStyle(context.Width / 16f, 2), 0, TextAlign.Center);
         var c = button.Center;
         text.Draw(context, caption, Matrix3x2.CreateTranslation(c.X - caption.Size.X / 2, c.Y - caption.Size.Y / 2), Color.White);
+        if (_typed.Length > 0)
+        {
+            var typed = text.Layout(_typed.ToString(), new TextStyle(context.Width / 22f), context.Width * 0.9f, TextAlign.Center);
+            text.Draw(context, typed, Matrix3x2.CreateTranslation(context.Width * 0.05f, button.YMax + context.Height * 0.05f), Color.White);
+        }
     }
 
     private static void Quad(IDrawContext context, ITexture? texture, Rect r, Color color)

@@ -56,3 +56,31 @@ public class WindowFixtureTests
 
     private static bool IsLight(SKColor c) => c.Red > 200 && c.Green > 200 && c.Blue > 200;
 }
+
+public class WindowResizeAndKeysTests
+{
+    [WindowFact]
+    public async Task AResizedWindowDrawsAtItsNewSizeAndTypedTextAndKeysArrive()
+    {
+        using var run = new WindowRun(["--fixture", "window"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = "540x720" });
+        var window = await run.FindWindow();
+        Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
+
+        const int w = 600, h = 500;
+        await WindowRun.XDoTool("windowsize", "--sync", window, w.ToString(), h.ToString());
+        await WindowRun.XDoTool("mousemove", "--window", window, "10", "10");
+        await WindowRun.XDoTool("windowfocus", "--sync", window);
+        await WindowRun.XDoTool("type", "--delay", "30", "abcd");
+        await WindowRun.XDoTool("key", "BackSpace");
+        await WindowRun.XDoTool("key", "Escape");
+        Assert.True(await run.WaitForExit(), "Escape did not end the fixture:\n" + run.Output);
+
+        Assert.Contains($"fixture: typed \"abc\" in a {w}x{h} window", run.Output);
+        using var shot = new Picture(Path.Combine(run.DataDirectory, FixtureScenes.EscapeCapture));
+        Assert.Equal((w, h), (shot.Width, shot.Height));
+        var (sprite, _, button) = FixtureScenes.Placement(w, h);
+        Assert.True(shot.Near((int)sprite.Center.X, (int)sprite.Center.Y, "#ffd23f"), "sprite at its new place");
+        Assert.True(shot.Near((int)button.X + 4, (int)button.YMax - 4, "#3cb371"), "button at its new place");
+        Assert.True(shot.Near(w - 3, h - 3, "#1e3a5f"), "the whole new window is drawn");
+    }
+}

@@ -128,6 +128,9 @@ public sealed class WindowRun : IDisposable
             try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         }
         _process.Dispose();
+        // ZUNDLE_KEEP_WINDOW_TEST_FILES=1 keeps the captures for a person to look at
+        if (Environment.GetEnvironmentVariable("ZUNDLE_KEEP_WINDOW_TEST_FILES") != "1")
+            try { Directory.Delete(DataDirectory, recursive: true); } catch (IOException) { }
     }
 }
 
