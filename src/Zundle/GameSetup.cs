@@ -1,5 +1,8 @@
 using Zundle.Platform;
 using Zundle.Platform.Hosting;
+using Zundle.Platform.Device;
+using Zundle.Platform.Net;
+using Zundle.Platform.Storage;
 
 namespace Zundle;
 
@@ -12,10 +15,31 @@ public static class GameSetup
     /// <summary>Name of the first scene.</summary>
     public const string BootScene = "boot";
 
+    /// <summary>The short scene shown once per version on the way to the main scene.</summary>
+    public const string PushScene = "push";
+
+    /// <summary>The main scene: the tank.</summary>
+    public const string MainScene = "default";
+
     /// <summary>Registers everything the game needs on a new engine.</summary>
     public static void Configure(Engine engine, GameOptions options)
     {
+        // A test may have put its own stand-in in place first.
+        if (engine.TryGetService<IKeyValueStore>() is null) SqliteKeyValueStore.OpenFor(engine);
+        if (engine.TryGetService<IPreferenceStore>() is null) JsonPreferenceStore.OpenFor(engine);
+        if (engine.TryGetService<IDeviceInfo>() is null) engine.SetService<IDeviceInfo>(new DesktopDevice(options.DevelopmentBuild));
+        if (engine.TryGetService<IHttpService>() is null) HttpService.OpenFor(engine);
+        engine.SetService(options);
+        DeploymentSettings.OverrideServerUrl(options.ServerUrl);
+        ServiceStandIns.Install(engine, new PlatformServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
+
         engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
+        engine.Scenes.Register(PushScene, PushSceneBuilder.Build);
+        engine.Scenes.Register(MainScene, scene =>
+        {
+            KeptServices.PlaceGoogleAnalytics();
+            DefaultScene.Build(scene);
+        });
         FixtureScenes.Register(engine);
     }
 

@@ -21,7 +21,7 @@ root.SetAction(parsed =>
         ResourceDirectory = GameOptions.DefaultResourceDirectory(),
         ServerUrl = parsed.GetValue(serverUrl),
         Language = parsed.GetValue(lang),
-        DevelopmentBuild = parsed.GetValue(dev) || Environment.GetEnvironmentVariable("ZUNDLE_DEV") == "1",
+        DevelopmentBuild = Zundle.Platform.Device.DesktopDevice.IsDevelopmentSwitch(parsed.GetValue(dev), Environment.GetEnvironmentVariable("ZUNDLE_DEV")),
         Fixture = parsed.GetValue(fixture),
     };
     return DesktopHost.Run(GameSetup.HostOptions(options));
