@@ -26,6 +26,13 @@ public static class FixtureScenes
     public static readonly Color Background = Color.FromHex("#1e3a5f");
     public static readonly Color ButtonColor = Color.FromHex("#3cb371");
     public static readonly Color ClickedColor = Color.FromHex("#e0245e");
+    public static readonly Color ClearedColor = Color.FromHex("#8a2be2");
+    public static readonly Color ClippedColor = Color.FromHex("#00ced1");
+
+    /// <summary>Corner marks that show the drawing surface's area clear, clip and blending, in window pixels.</summary>
+    public static (PixelRect Cleared, PixelRect Clip, Rect Clipped, Rect HalfWhite) Marks(int width, int height) =>
+        (new PixelRect(10, 10, 30, 30), new PixelRect(width - 40, 10, 30, 30), new Rect(width - 80, 0, 80, 80),
+         new Rect(10, height - 40, 30, 30));
 
     public static void Register(Engine engine)
     {
@@ -123,6 +130,13 @@ public sealed class WindowFixture : Component, IRenderPipeline
         if (_sprite?.GetTexture(context.Device, (int)spriteRect.Width, (int)spriteRect.Height) is { } tex)
             Quad(context, tex, spriteRect, Color.White);
         Quad(context, null, button, Clicked ? FixtureScenes.ClickedColor : FixtureScenes.ButtonColor);
+
+        var marks = FixtureScenes.Marks(context.Width, context.Height);
+        context.Clear(FixtureScenes.ClearedColor, marks.Cleared);
+        context.SetClip(marks.Clip);
+        Quad(context, null, marks.Clipped, FixtureScenes.ClippedColor);
+        context.SetClip(null);
+        Quad(context, null, marks.HalfWhite, Color.White.WithAlpha(0.5f));
 
         var text = engine.TryGetService<ITextService>();
         if (text is null) return;

@@ -38,6 +38,11 @@ public class WindowFixtureTests
             Assert.True(shot.Near(sx, sy, "#ffd23f"), $"sprite centre is {shot[sx, sy]}");
             Assert.True(shot.Near(sx, (int)(sprite.Y + sprite.Height * 0.1f), "#ff8c1a"), "sprite ring");
             Assert.True(shot.Near(5, 5, "#1e3a5f"), "background");
+            // the surface's own operations: an area clear, a clip and straight-alpha blending
+            Assert.True(shot.Near(25, 25, "#8a2be2", 2) && shot.Near(45, 25, "#1e3a5f", 2), "area clear");
+            Assert.True(shot.Near(w - 25, 25, "#00ced1", 2), "inside the clip");
+            Assert.True(shot.Near(w - 45, 25, "#1e3a5f", 2) && shot.Near(w - 25, 45, "#1e3a5f", 2), "outside the clip");
+            Assert.True(shot.Near(25, h - 25, "#8f9daf", 3), $"half white over the background is {shot[25, h - 25]}");
             Assert.True(shot.Near((int)button.X + 4, (int)button.Y + 4, "#3cb371"), "button before the click");
             // the label: a band of light text pixels across most of the width, and nothing light above it
             var band = (int)(label.Y - 25);
