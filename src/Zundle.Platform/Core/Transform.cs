@@ -24,17 +24,24 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor's, so caches can tell.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    /// <summary>Position in the parent's coordinates; interface rectangles derive it from their anchors.</summary>
+    public virtual Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
 
     /// <summary>Rotation in degrees, counter-clockwise.</summary>
     public float LocalRotation { get => _localRotation; set { _localRotation = value; Touch(); } }
 
     /// <summary>The matrix from local 2D coordinates to the parent's.</summary>
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(_localScale.X, _localScale.Y) *
-        Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f) *
-        Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+    public virtual Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var p = LocalPosition;
+            return Matrix3x2.CreateScale(_localScale.X, _localScale.Y) *
+                   Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f) *
+                   Matrix3x2.CreateTranslation(p.X, p.Y);
+        }
+    }
 
     /// <summary>The matrix from local 2D coordinates to world coordinates.</summary>
     public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
@@ -44,9 +51,10 @@ public class Transform : Component
     {
         get
         {
-            if (Parent is null) return _localPosition;
-            var p = Vector2.Transform(new Vector2(_localPosition.X, _localPosition.Y), Parent.WorldMatrix);
-            return new Vector3(p, _localPosition.Z + Parent.Position.Z);
+            var local = LocalPosition;
+            if (Parent is null) return local;
+            var p = Vector2.Transform(new Vector2(local.X, local.Y), Parent.WorldMatrix);
+            return new Vector3(p, local.Z + Parent.Position.Z);
         }
         set
         {

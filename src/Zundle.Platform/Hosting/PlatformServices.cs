@@ -11,5 +11,6 @@ public static class PlatformServices
         SpriteResources.Register(engine.Resources);
         engine.SetService<ITextService>(TextService.FromResources(engine.Resources));
         engine.SetService(clipboard);
+        PlatformUi.Install(engine);
     }
 }

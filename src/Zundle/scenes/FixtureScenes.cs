@@ -41,6 +41,7 @@ public static class FixtureScenes
             var go = new GameObject("WindowFixture");
             go.AddComponent<WindowFixture>();
         });
+        engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
     }
 
     /// <summary>Where the fixture puts its parts, in pixels of a window of the given size.</summary>
