@@ -15,6 +15,12 @@ public static class GameSetup
     /// <summary>Name of the first scene.</summary>
     public const string BootScene = "boot";
 
+    /// <summary>The short scene shown once per version on the way to the main scene.</summary>
+    public const string PushScene = "push";
+
+    /// <summary>The main scene: the tank.</summary>
+    public const string MainScene = "default";
+
     /// <summary>Registers everything the game needs on a new engine.</summary>
     public static void Configure(Engine engine, GameOptions options)
     {
@@ -23,7 +29,18 @@ public static class GameSetup
         if (engine.TryGetService<IPreferenceStore>() is null) JsonPreferenceStore.OpenFor(engine);
         if (engine.TryGetService<IDeviceInfo>() is null) engine.SetService<IDeviceInfo>(new DesktopDevice(options.DevelopmentBuild));
         if (engine.TryGetService<IHttpService>() is null) HttpService.OpenFor(engine);
+        engine.SetService(options);
+        DeploymentSettings.OverrideServerUrl(options.ServerUrl);
+        ServiceStandIns.Install(engine, new PlatformServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
+
         engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
+        engine.Scenes.Register(PushScene, PushSceneBuilder.Build);
+        engine.Scenes.Register(MainScene, scene =>
+        {
+            KeptServices.PlaceGoogleAnalytics();
+            DefaultScene.Build(scene);
+        });
+        FixtureScenes.Register(engine);
     }
 
     /// <summary>Host options for a run of the game.</summary>
@@ -34,6 +51,6 @@ public static class GameSetup
         Clock = clock ?? new SystemClock(),
         Random = random ?? new SystemRandom(),
         Configure = engine => Configure(engine, options),
-        FirstScene = BootScene,
+        FirstScene = options.Fixture is { Length: > 0 } f ? FixtureScenes.Prefix + f : BootScene,
     };
 }

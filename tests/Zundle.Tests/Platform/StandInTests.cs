@@ -1,0 +1,82 @@
+using System.Text.Json;
+using Zundle.Platform;
+using Zundle.Platform.Ads;
+using Zundle.Platform.Notifications;
+using Zundle.Tests.Support;
+
+namespace Zundle.Tests.Platform;
+
+public class StandInTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public async Task A_registered_channel_is_in_the_schedule_file_and_survives_a_new_run()
+    {
+        var dir = TestEngine.NewDataDirectory();
+        var service = new LocalNotificationService(dir);
+        service.RegisterChannel("channel_0", "Zundle", "Zundle");
+        service.RegisterChannel("channel_0", "ズンドル", "ズンドル");
+        service.RegisterChannel("other", "O", "o", 2);
+        await service.Idle().WaitAsync(Patience);
+
+        using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "notifications.json"))))
+        {
+            var channels = doc.RootElement.GetProperty("channels");
+            Assert.Equal(2, channels.GetArrayLength());
+            Assert.Equal(("channel_0", "ズンドル", "ズンドル", 4), (channels[0].GetProperty("id").GetString(), channels[0].GetProperty("name").GetString(),
+                channels[0].GetProperty("description").GetString(), channels[0].GetProperty("importance").GetInt32()));
+            Assert.Equal(0, doc.RootElement.GetProperty("scheduled").GetArrayLength());
+        }
+        Assert.False(File.Exists(Path.Combine(dir, "notifications.json.tmp")));
+
+        var again = new LocalNotificationService(dir).Snapshot();
+        Assert.Equal(new[] { "channel_0", "other" }, again.Channels.Select(c => c.Id));
+    }
+
+    [Fact]
+    public async Task A_damaged_schedule_file_starts_empty_and_is_replaced_on_the_next_write()
+    {
+        var dir = TestEngine.NewDataDirectory();
+        File.WriteAllText(Path.Combine(dir, "notifications.json"), "{\"channels\": [");
+        var logs = new CapturingLogSink();
+        Log.Sink = logs;
+        var service = new LocalNotificationService(dir);
+        Assert.Empty(service.Snapshot().Channels);
+        Assert.True(logs.Contains("notification schedule unreadable", LogLevel.Warning));
+
+        service.RegisterChannel("channel_0", "Zundle", "Zundle");
+        await service.Idle().WaitAsync(Patience);
+        Assert.Single(new LocalNotificationService(dir).Snapshot().Channels);
+    }
+
+    [Fact]
+    public async Task The_ad_network_reports_initialised_once_on_a_worker_thread()
+    {
+        var network = new AdNetwork(new AdNetworkSettings { InitialisationDelay = TimeSpan.FromMilliseconds(10) });
+        var reported = new TaskCompletionSource<SdkConfiguration>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var count = 0;
+        network.Initialised += c => { Interlocked.Increment(ref count); reported.TrySetResult(c); };
+        network.SetSdkKey("key");
+        var caller = Environment.CurrentManagedThreadId;
+        network.InitializeSdk();
+        network.InitializeSdk();
+
+        var config = await reported.Task.WaitAsync(Patience);
+        Assert.Equal("key", config.SdkKey);
+        Assert.NotEqual(caller, config.ThreadId);
+        Assert.True(network.IsInitialised);
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void The_ad_network_does_not_start_without_a_key()
+    {
+        var logs = new CapturingLogSink();
+        Log.Sink = logs;
+        var network = new AdNetwork();
+        network.InitializeSdk();
+        Assert.True(logs.Contains("InitializeSdk before SetSdkKey", LogLevel.Error));
+        Assert.False(network.IsInitialised);
+    }
+}
