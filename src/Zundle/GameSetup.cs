@@ -1,5 +1,8 @@
 using Zundle.Platform;
 using Zundle.Platform.Hosting;
+using Zundle.Platform.Device;
+using Zundle.Platform.Net;
+using Zundle.Platform.Storage;
 
 namespace Zundle;
 
@@ -21,9 +24,13 @@ public static class GameSetup
     /// <summary>Registers everything the game needs on a new engine.</summary>
     public static void Configure(Engine engine, GameOptions options)
     {
-        engine.SetService(options);
+        // A test may have put its own stand-in in place first.
+        if (engine.TryGetService<IKeyValueStore>() is null) SqliteKeyValueStore.OpenFor(engine);
+        if (engine.TryGetService<IPreferenceStore>() is null) JsonPreferenceStore.OpenFor(engine);
+        if (engine.TryGetService<IDeviceInfo>() is null) engine.SetService<IDeviceInfo>(new DesktopDevice(options.DevelopmentBuild));
+        if (engine.TryGetService<IHttpService>() is null) HttpService.OpenFor(engine);
         DeploymentSettings.OverrideServerUrl(options.ServerUrl);
-        PlatformServices.Install(engine, new PlatformServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
+        PlatformServices.InstallMobileStandIns(engine, new MobileServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
 
         engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
         engine.Scenes.Register(PushScene, PushSceneBuilder.Build);
@@ -32,6 +39,7 @@ public static class GameSetup
             KeptServices.PlaceGoogleAnalytics();
             DefaultScene.Build(scene);
         });
+        FixtureScenes.Register(engine);
     }
 
     /// <summary>Host options for a run of the game.</summary>
@@ -42,6 +50,6 @@ public static class GameSetup
         Clock = clock ?? new SystemClock(),
         Random = random ?? new SystemRandom(),
         Configure = engine => Configure(engine, options),
-        FirstScene = BootScene,
+        FirstScene = options.Fixture is { Length: > 0 } f ? FixtureScenes.Prefix + f : BootScene,
     };
 }

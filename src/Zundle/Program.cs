@@ -8,8 +8,10 @@ var serverUrl = new Option<string?>("--server-url") { Description = "Root URL of
 var lang = new Option<string?>("--lang") { Description = "Language of the game: ja, en, ko, sc or tc" };
 var dev = new Option<bool>("--dev") { Description = "Development build: debug aids on (also ZUNDLE_DEV=1)" };
 var verbose = new Option<bool>("--verbose") { Description = "Print information lines of the log" };
+// the window tests open a small fixture scene instead of the game
+var fixture = new Option<string?>("--fixture") { Hidden = true };
 
-var root = new RootCommand("Zundle: keep a colony of burrowing pets in your own tank.") { dataDir, serverUrl, lang, dev, verbose };
+var root = new RootCommand("Zundle: keep a colony of burrowing pets in your own tank.") { dataDir, serverUrl, lang, dev, verbose, fixture };
 root.SetAction(parsed =>
 {
     Log.Sink = new ConsoleLogSink(parsed.GetValue(verbose));
@@ -19,7 +21,8 @@ root.SetAction(parsed =>
         ResourceDirectory = GameOptions.DefaultResourceDirectory(),
         ServerUrl = parsed.GetValue(serverUrl),
         Language = parsed.GetValue(lang),
-        DevelopmentBuild = parsed.GetValue(dev) || Environment.GetEnvironmentVariable("ZUNDLE_DEV") == "1",
+        DevelopmentBuild = Zundle.Platform.Device.DesktopDevice.IsDevelopmentSwitch(parsed.GetValue(dev), Environment.GetEnvironmentVariable("ZUNDLE_DEV")),
+        Fixture = parsed.GetValue(fixture),
     };
     return DesktopHost.Run(GameSetup.HostOptions(options));
 });

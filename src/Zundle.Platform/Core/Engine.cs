@@ -145,10 +145,17 @@ public sealed class Engine
         Scenes.Broadcast(c => c.OnApplicationQuit());
     }
 
+    /// <summary>Raised once by <see cref="Shutdown"/>, after OnApplicationQuit: services close their files here.</summary>
+    public event Action? ShuttingDown;
+
     /// <summary>Ends the engine: the host calls it when the window closes without <see cref="Quit"/>.</summary>
     public void Shutdown()
     {
         if (!QuitRequested) Quit();
+        var closing = ShuttingDown;
+        ShuttingDown = null;
+        if (closing is not null)
+            foreach (var handler in closing.GetInvocationList().Cast<Action>()) Guard(null, "shutdown", handler);
         if (_current == this) _current = null;
     }
 

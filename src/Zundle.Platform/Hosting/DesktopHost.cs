@@ -1,12 +1,239 @@
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Zundle.Platform.Rendering;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
 namespace Zundle.Platform.Hosting;
 
-/// <summary>Runs the game in a native window.</summary>
+/// <summary>
+/// Runs the game in a native window. For window tests the environment can set the start size
+/// (ZUNDLE_WINDOW_SIZE=WxH) and ask for a capture (ZUNDLE_CAPTURE=file.png after ZUNDLE_CAPTURE_AFTER seconds,
+/// then quit when ZUNDLE_EXIT_AFTER_CAPTURE=1).
+/// </summary>
 public static class DesktopHost
 {
     /// <summary>Opens the window and runs until it is closed; returns the exit code.</summary>
     public static int Run(HostOptions options)
     {
-        Log.Error("the window host is not built yet; running nothing");
-        return 1;
+        using var game = new WindowGame(options);
+        game.Run();
+        return game.ExitCode;
+    }
+
+    /// <summary>A "WxH" size, or null.</summary>
+    internal static (int, int)? ParseSize(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+            return (w, h);
+        Log.Warning($"window size \"{text}\" is not WxH; using the default");
+        return null;
+    }
+}
+
+internal sealed class WindowGame : Game
+{
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _gdm;
+    private MonoGameGraphicsDevice? _device;
+    private MonoGameDrawContext? _context;
+    private DesktopScreenCapture? _capture;
+    private Engine? _engine;
+    private MouseState _mouse;
+    private bool _seenFirstActivation;
+    private bool _resizing;
+    private bool _shutDown;
+
+    private readonly string? _testCapturePath;
+    private readonly double _testCaptureAfter;
+    private readonly bool _testExitAfterCapture;
+    private bool _testCaptureAsked;
+
+    public WindowGame(HostOptions options)
+    {
+        _options = options;
+        var (w, h) = DesktopHost.ParseSize(Environment.GetEnvironmentVariable("ZUNDLE_WINDOW_SIZE")) ?? options.ScreenSize;
+        _gdm = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = w,
+            PreferredBackBufferHeight = h,
+            SynchronizeWithVerticalRetrace = false,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Zundle";
+
+        _testCapturePath = Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE") is { Length: > 0 } p ? p : null;
+        _testCaptureAfter = double.TryParse(Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE_AFTER"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1.0;
+        _testExitAfterCapture = Environment.GetEnvironmentVariable("ZUNDLE_EXIT_AFTER_CAPTURE") == "1";
+    }
+
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        _device = new MonoGameGraphicsDevice(GraphicsDevice);
+        _context = new MonoGameDrawContext(_device);
+        var pp = GraphicsDevice.PresentationParameters;
+        _engine = new Engine(_options.Clock, _options.Random, _options.DataDirectory, _options.ResourceDirectory)
+        {
+            ScreenSize = (pp.BackBufferWidth, pp.BackBufferHeight),
+            Graphics = _device,
+        };
+        _capture = new DesktopScreenCapture(_engine);
+        PlatformServices.Install(_engine, new SdlClipboard());
+        _engine.SetService<IScreenCapture>(_capture);
+
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
+        Activated += OnWindowActivated;
+        Deactivated += OnWindowDeactivated;
+        Exiting += OnWindowExiting;
+
+        _options.Configure(_engine);
+        _engine.Boot(_options.FirstScene);
+        _mouse = Mouse.GetState();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_engine is null) return;
+        PollMouse();
+        if (_testCapturePath is { } path && !_testCaptureAsked && gameTime.TotalGameTime.TotalSeconds >= _testCaptureAfter)
+        {
+            _testCaptureAsked = true;
+            _capture!.Capture(path, ok =>
+            {
+                Log.Info(ok ? $"capture written: {path}" : $"capture failed: {path}");
+                if (_testExitAfterCapture) _engine.Quit();
+            });
+        }
+        _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (_engine.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_engine is null || _context is null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        _context.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
+        _context.Clear(Zundle.Platform.Color.Black);
+        _engine.Render(_context);
+        _context.End();
+        _capture?.FrameDrawn(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight);
+        base.Draw(gameTime);
+    }
+
+    private void PollMouse()
+    {
+        var m = Mouse.GetState();
+        var input = _engine!.Input;
+        var pos = new System.Numerics.Vector2(m.X, m.Y);
+        if (m.X != _mouse.X || m.Y != _mouse.Y) input.PushPointer(new PointerEvent(PointerEventKind.Move, pos));
+        if (m.LeftButton == ButtonState.Pressed && _mouse.LeftButton == ButtonState.Released)
+            input.PushPointer(new PointerEvent(PointerEventKind.Down, pos));
+        if (m.LeftButton == ButtonState.Released && _mouse.LeftButton == ButtonState.Pressed)
+            input.PushPointer(new PointerEvent(PointerEventKind.Up, pos));
+        var wheel = m.ScrollWheelValue - _mouse.ScrollWheelValue;
+        if (wheel != 0) input.PushPointer(new PointerEvent(PointerEventKind.Wheel, pos, wheel / 120f));
+        _mouse = m;
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        var c = e.Character;
+        // return and backspace come through as characters; other control characters (Ctrl+letter) are keys
+        if (char.IsControl(c) && c != '\r' && c != '\b') return;
+        _engine?.Input.PushText(c.ToString());
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (_engine is null) return;
+        var kb = Keyboard.GetState();
+        var ctrl = kb.IsKeyDown(XnaKeys.LeftControl) || kb.IsKeyDown(XnaKeys.RightControl);
+        if (ctrl && e.Key == XnaKeys.V)
+        {
+            // a paste gives no typed text: take it from the clipboard
+            if (_engine.TryGetService<IClipboard>()?.GetText() is { } text) _engine.Input.PushText(text);
+            return;
+        }
+        if (ctrl && e.Key == XnaKeys.C) { _engine.Input.PushKey(Key.Copy); return; }
+        var key = e.Key switch
+        {
+            XnaKeys.Enter => Key.Enter,
+            XnaKeys.Back => Key.Backspace,
+            XnaKeys.Delete => Key.Delete,
+            XnaKeys.Left => Key.Left,
+            XnaKeys.Right => Key.Right,
+            XnaKeys.Home => Key.Home,
+            XnaKeys.End => Key.End,
+            XnaKeys.Escape => Key.Escape,
+            _ => Key.None,
+        };
+        if (key != Key.None) _engine.Input.PushKey(key);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _engine is null) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        _resizing = true;
+        try
+        {
+            if (_gdm.PreferredBackBufferWidth != b.Width || _gdm.PreferredBackBufferHeight != b.Height)
+            {
+                _gdm.PreferredBackBufferWidth = b.Width;
+                _gdm.PreferredBackBufferHeight = b.Height;
+                _gdm.ApplyChanges();
+            }
+            _engine.ScreenSize = (b.Width, b.Height);
+        }
+        finally { _resizing = false; }
+    }
+
+    private void OnWindowActivated(object? sender, EventArgs e)
+    {
+        // the window is activated once as it opens; that is no return from the background
+        if (!_seenFirstActivation) { _seenFirstActivation = true; return; }
+        _engine?.SetPaused(false);
+    }
+
+    private void OnWindowDeactivated(object? sender, EventArgs e)
+    {
+        _seenFirstActivation = true;
+        _engine?.SetPaused(true);
+    }
+
+    private void OnWindowExiting(object? sender, ExitingEventArgs e) => ShutDown();
+
+    private void ShutDown()
+    {
+        if (_shutDown || _engine is null) return;
+        _shutDown = true;
+        _engine.Shutdown();
+        _capture?.WaitForWrites();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            ShutDown();
+            (_engine?.TryGetService<ITextService>() as IDisposable)?.Dispose();
+            _context?.Dispose();
+        }
+        base.Dispose(disposing);
     }
 }

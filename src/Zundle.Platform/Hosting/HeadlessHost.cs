@@ -55,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenSize = options.ScreenSize,
             Graphics = new HeadlessGraphicsDevice(),
         };
+        PlatformServices.Install(Engine, new MemoryClipboard());
         options.Configure(Engine);
         Engine.Boot(options.FirstScene);
     }

@@ -30,7 +30,7 @@ public interface ITexture : IDisposable
     int Width { get; }
     int Height { get; }
 
-    /// <summary>Replaces the pixels of a region (RGBA, premultiplied, row by row).</summary>
+    /// <summary>Replaces the pixels of a region (RGBA, premultiplied, row by row); the array may be longer than the region needs.</summary>
     void SetData(PixelRect region, byte[] rgbaPremultiplied);
 }
 
@@ -104,6 +104,12 @@ public sealed class TextLayout
     public Vector2 Size { get; }
 
     public float LineHeight { get; }
+
+    /// <summary>Distance from a line's top to its baseline.</summary>
+    public float Ascent { get; init; }
+
+    /// <summary>What the text service keeps to draw this layout again cheaply (its glyph quads).</summary>
+    internal object? RenderCache { get; set; }
 }
 
 /// <summary>Lays out and draws text in the five languages (the window's and the headless host's alike).</summary>

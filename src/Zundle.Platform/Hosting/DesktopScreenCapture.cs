@@ -1,0 +1,94 @@
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+
+namespace Zundle.Platform.Hosting;
+
+/// <summary>
+/// Screen captures of the window: the back buffer is read at the end of the frame on the main thread
+/// (a few milliseconds), then encoded and written off it (the PNG encoding is the slow part).
+/// </summary>
+internal sealed class DesktopScreenCapture : IScreenCapture
+{
+    private readonly Engine _engine;
+    private readonly List<(string Path, Action<bool> Done)> _pending = new();
+    private readonly List<Task> _writes = new();
+    private Microsoft.Xna.Framework.Color[] _pixels = [];
+
+    public DesktopScreenCapture(Engine engine) => _engine = engine;
+
+    public void Capture(string path, Action<bool> done)
+    {
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(_engine.DataDirectory, path);
+        _pending.Add((full, done));
+    }
+
+    /// <summary>Reads the back buffer for the waiting captures; the host calls it after drawing, before presenting.</summary>
+    public void FrameDrawn(GraphicsDevice device, int width, int height)
+    {
+        if (_pending.Count == 0) return;
+        var n = width * height;
+        if (_pixels.Length != n) _pixels = new Microsoft.Xna.Framework.Color[n];
+        byte[]? rgba = null;
+        try
+        {
+            device.GetBackBufferData(_pixels);
+            rgba = new byte[n * 4];
+            for (var i = 0; i < n; i++)
+            {
+                var c = _pixels[i];
+                rgba[i * 4] = c.R;
+                rgba[i * 4 + 1] = c.G;
+                rgba[i * 4 + 2] = c.B;
+                rgba[i * 4 + 3] = 255;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            Log.Error("the back buffer could not be read: " + e.Message);
+        }
+        var requests = _pending.ToArray();
+        _pending.Clear();
+        foreach (var (path, done) in requests)
+        {
+            if (rgba is null) { _engine.Dispatcher.Enqueue(() => done(false)); continue; }
+            var pixels = rgba;
+            var task = Task.Run(() =>
+            {
+                var ok = WritePng(path, pixels, width, height);
+                _engine.Dispatcher.Enqueue(() => done(ok));
+            });
+            lock (_writes) { _writes.RemoveAll(t => t.IsCompleted); _writes.Add(task); }
+        }
+    }
+
+    /// <summary>Lets writes that are under way finish before the process ends (a few hundred milliseconds at most).</summary>
+    public void WaitForWrites()
+    {
+        Task[] open;
+        lock (_writes) open = _writes.ToArray();
+        if (open.Length > 0) Task.WhenAll(open).ConfigureAwait(false).GetAwaiter().GetResult();
+    }
+
+    internal static bool WritePng(string path, byte[] rgba, int width, int height)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+            using var image = SKImage.FromPixelCopy(info, rgba);
+            using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+            if (data is null) return false;
+            // written beside and moved over, so a reader never sees half a file
+            var temp = path + ".tmp";
+            using (var f = File.Create(temp)) data.SaveTo(f);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"capture {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Zundle.Platform.Rendering;
+
+/// <summary>
+/// A picture from an SVG document, rasterised with Svg.Skia at the pixel size it is drawn at. Sizes are
+/// rounded up to steps of about an eighth, and the last few are kept, so a resize does not rasterise every frame.
+/// </summary>
+public sealed class SvgSprite : Sprite, IDisposable
+{
+    private const int KeptSizes = 4;
+    private const int MaxPixels = 4096;
+    private readonly SKSvg _svg;
+    private readonly SKPicture _picture;
+    private readonly string _name;
+    private readonly List<(IGraphicsDevice Device, int W, int H, ITexture Texture)> _textures = new();
+
+    private SvgSprite(string name, SKSvg svg, SKPicture picture)
+    {
+        _name = name;
+        _svg = svg;
+        _picture = picture;
+        var r = picture.CullRect;
+        Size = new Vector2(MathF.Max(1, r.Width), MathF.Max(1, r.Height));
+    }
+
+    public override Vector2 Size { get; }
+    public override string Name => _name;
+
+    /// <summary>Parses an SVG document; a document that does not parse writes an error line and yields null.</summary>
+    public static SvgSprite? FromSvg(string name, string svgText)
+    {
+        try
+        {
+            var svg = SKSvg.CreateFromSvg(svgText);
+            if (svg.Picture is { } picture && picture.CullRect.Width > 0 && picture.CullRect.Height > 0)
+                return new SvgSprite(name, svg, picture);
+            svg.Dispose();
+            Log.Error($"sprite {name}: the SVG has no picture");
+        }
+        // the parser throws a wide range of exceptions for malformed documents; a bad file must not stop the game
+        catch (Exception e)
+        {
+            Log.Error($"sprite {name}: the SVG does not parse: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>The pixel size a request is rounded up to: steps of an eighth of the power of two below it.</summary>
+    public static int StepSize(int pixels)
+    {
+        pixels = Math.Clamp(pixels, 1, MaxPixels);
+        if (pixels <= 16) return pixels;
+        var step = (int)BitOperations.RoundUpToPowerOf2((uint)pixels + 1) / 16;
+        return Math.Min(MaxPixels, (pixels + step - 1) / step * step);
+    }
+
+    public override ITexture? GetTexture(IGraphicsDevice device, int pixelWidth, int pixelHeight)
+    {
+        if (pixelWidth <= 0 || pixelHeight <= 0) return null;
+        var w = StepSize(pixelWidth);
+        var h = StepSize(pixelHeight);
+        for (var i = 0; i < _textures.Count; i++)
+        {
+            var t = _textures[i];
+            if (t.Device == device && t.W == w && t.H == h)
+            {
+                if (i != _textures.Count - 1) { _textures.RemoveAt(i); _textures.Add(t); }
+                return t.Texture;
+            }
+        }
+        var texture = device.CreateTexture(w, h);
+        if (device.IsReal) texture.SetData(new PixelRect(0, 0, w, h), Rasterize(w, h));
+        _textures.Add((device, w, h, texture));
+        if (_textures.Count > KeptSizes)
+        {
+            _textures[0].Texture.Dispose();
+            _textures.RemoveAt(0);
+        }
+        return texture;
+    }
+
+    /// <summary>The picture drawn into <paramref name="width"/> × <paramref name="height"/> pixels, RGBA premultiplied.</summary>
+    public byte[] Rasterize(int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var r = _picture.CullRect;
+            canvas.Scale(width / Size.X, height / Size.Y);
+            canvas.Translate(-r.Left, -r.Top);
+            canvas.DrawPicture(_picture);
+        }
+        return bitmap.Bytes;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) t.Texture.Dispose();
+        _textures.Clear();
+        _svg.Dispose();
+    }
+}
+
+/// <summary>A bitmap picture (a PNG or JPEG file, a downloaded picture, a screenshot), drawn at its own resolution.</summary>
+public sealed class TextureSprite : Sprite, IDisposable
+{
+    private readonly byte[] _pixels;
+    private readonly string _name;
+    private readonly List<(IGraphicsDevice Device, ITexture Texture)> _textures = new();
+
+    /// <summary>A sprite of premultiplied RGBA pixels.</summary>
+    public TextureSprite(string name, int width, int height, byte[] rgbaPremultiplied)
+    {
+        if (width <= 0 || height <= 0 || rgbaPremultiplied.Length < width * height * 4) throw new ArgumentException("bad bitmap size");
+        _name = name;
+        PixelWidth = width;
+        PixelHeight = height;
+        _pixels = rgbaPremultiplied;
+    }
+
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
+    public override Vector2 Size => new(PixelWidth, PixelHeight);
+    public override string Name => _name;
+
+    /// <summary>Decodes a PNG (or JPEG, BMP, GIF) file's bytes; bytes that do not decode write an error line and yield null.</summary>
+    public static TextureSprite? FromEncoded(string name, byte[] bytes)
+    {
+        try
+        {
+            using var stream = new SKMemoryStream(bytes);
+            using var codec = SKCodec.Create(stream);
+            if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+            {
+                Log.Error($"picture {name} does not decode");
+                return null;
+            }
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var decoded = SKBitmap.Decode(codec, info);
+            if (decoded is null)
+            {
+                Log.Error($"picture {name} does not decode");
+                return null;
+            }
+            return new TextureSprite(name, decoded.Width, decoded.Height, decoded.Bytes);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NullReferenceException)
+        {
+            Log.Error($"picture {name} does not decode: {e.Message}");
+            return null;
+        }
+    }
+
+    public override ITexture? GetTexture(IGraphicsDevice device, int pixelWidth, int pixelHeight)
+    {
+        foreach (var (d, t) in _textures)
+            if (d == device) return t;
+        var texture = device.CreateTexture(PixelWidth, PixelHeight);
+        if (device.IsReal) texture.SetData(new PixelRect(0, 0, PixelWidth, PixelHeight), _pixels);
+        _textures.Add((device, texture));
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, t) in _textures) t.Dispose();
+        _textures.Clear();
+    }
+}
+
+/// <summary>Makes sprites loadable by resource path: "Icon/foo" is data/Icon/foo.svg, or foo.png.</summary>
+public static class SpriteResources
+{
+    public static void Register(Resources resources)
+    {
+        resources.RegisterLoader<Sprite>(path =>
+        {
+            var file = resources.Resolve(path, ".svg", ".png", ".jpg");
+            if (file is null)
+            {
+                Log.Error($"sprite not found: {path}");
+                return null;
+            }
+            if (file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+            {
+                var text = resources.LoadText(path, ".svg");
+                return text is null ? null : SvgSprite.FromSvg(path, text);
+            }
+            var bytes = resources.LoadBytes(path, Path.GetExtension(file));
+            return bytes is null ? null : TextureSprite.FromEncoded(path, bytes);
+        });
+        resources.RegisterLoader<SvgSprite>(path => resources.Load<Sprite>(path) as SvgSprite);
+    }
+}

@@ -1,0 +1,86 @@
+using Zundle.Platform;
+using Zundle.Platform.Text;
+using Zundle.Tests.Support;
+
+namespace Zundle.Tests.Platform.Text;
+
+public class TextServiceTests
+{
+    private const string Label = "English 日本語 한국어 简体中文 繁體中文";
+
+    [Theory]
+    [InlineData("Noto Sans CJK JP", 0)]
+    [InlineData("Noto Sans CJK KR", 1)]
+    [InlineData("Noto Sans CJK SC", 2)]
+    [InlineData("Noto Sans CJK TC", 3)]
+    public void ExtractsEachFaceOfTheCjkCollectionIntoAFontThatDraws(string family, int expectedFace)
+    {
+        var where = FontConfig.Locate(family);
+        Assert.NotNull(where);
+        Assert.EndsWith(".ttc", where.Value.File);
+        Assert.Equal(expectedFace, where.Value.FaceIndex);
+
+        var bytes = File.ReadAllBytes(where.Value.File);
+        var sfnt = FontFace.ExtractFace(bytes, where.Value.FaceIndex);
+        Assert.Equal("OTTO", System.Text.Encoding.ASCII.GetString(sfnt, 0, 4));
+        Assert.True(sfnt.Length < bytes.Length);
+
+        var face = FontFace.FromBytes(family, bytes, where.Value.FaceIndex);
+        foreach (var c in "A日本한국简体繁體")
+            Assert.NotEqual(0, face.GlyphId(c));
+        // an ideograph is one em wide: the faces are scaled by their em, not by their line height
+        Assert.Equal(1f, face.Advance(face.GlyphId('日')), 2);
+    }
+
+    [Fact]
+    public void EveryLanguageChainDrawsEveryScriptOfTheLabel()
+    {
+        using var t = new TestEngine();
+        var text = (TextService)t.Engine.GetService<ITextService>();
+        foreach (var lang in FontChains.Languages)
+            foreach (var id in new[] { 1, 2 })
+                Assert.Equal("", text.MissingCharacters(Label, lang, id));
+        Assert.DoesNotContain(t.Logs.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void AMissingFamilyFallsBackToTheNextWithOneWarning()
+    {
+        var logs = new CapturingLogSink();
+        Log.Sink = logs;
+        var missing = "Zundle Absent Face " + Guid.NewGuid().ToString("N");
+        var service = new TextService(new Dictionary<(string, int), string[]> { [("en", 1)] = [missing, "Noto Sans"] });
+
+        var a = service.Layout("Hello", new TextStyle(20), 0);
+        var b = service.Layout("Hello again", new TextStyle(20), 0);
+
+        Assert.Equal(1, logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains(missing)));
+        Assert.Equal(1, logs.Entries.Count(e => e.Level != LogLevel.Info));
+        Assert.InRange(a.Size.X, 40, 70);
+        Assert.True(b.Size.X > a.Size.X);
+        Assert.Equal("", service.MissingCharacters("Hello"));
+    }
+
+    [Fact]
+    public void LayoutWrapsToTheWidthAlignsEachLineAndIsCached()
+    {
+        using var t = new TestEngine();
+        var text = t.Engine.GetService<ITextService>();
+        var style = new TextStyle(20, 1, "ja");
+
+        var layout = text.Layout("ぼくの名前はズンドルです。よろしくね！", style, 100, TextAlign.Center);
+        Assert.True(layout.Lines.Count >= 3);
+        foreach (var line in layout.Lines)
+        {
+            Assert.InRange(line.Width, 1, 100);
+            Assert.Equal((100 - line.Width) / 2, line.X, 3);
+            Assert.DoesNotMatch("^[、。！]", line.Text);
+        }
+        Assert.Equal(layout.Lines.Count * layout.LineHeight, layout.Size.Y, 3);
+        Assert.Equal("ぼくの名前はズンドルです。よろしくね！", string.Concat(layout.Lines.Select(l => l.Text)));
+        Assert.Same(layout, text.Layout("ぼくの名前はズンドルです。よろしくね！", style, 100, TextAlign.Center));
+
+        var right = text.Layout("one two three four", new TextStyle(20), 90, TextAlign.Right);
+        Assert.All(right.Lines, l => Assert.Equal(90 - l.Width, l.X, 3));
+    }
+}
