@@ -29,8 +29,9 @@ public static class GameSetup
         if (engine.TryGetService<IPreferenceStore>() is null) JsonPreferenceStore.OpenFor(engine);
         if (engine.TryGetService<IDeviceInfo>() is null) engine.SetService<IDeviceInfo>(new DesktopDevice(options.DevelopmentBuild));
         if (engine.TryGetService<IHttpService>() is null) HttpService.OpenFor(engine);
+        engine.SetService(options);
         DeploymentSettings.OverrideServerUrl(options.ServerUrl);
-        PlatformServices.InstallMobileStandIns(engine, new MobileServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
+        ServiceStandIns.Install(engine, new PlatformServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
 
         engine.Scenes.Register(BootScene, BootSceneBuilder.Build);
         engine.Scenes.Register(PushScene, PushSceneBuilder.Build);

@@ -1,0 +1,39 @@
+using Zundle.Platform.Ads;
+using Zundle.Platform.Analytics;
+using Zundle.Platform.Notifications;
+
+namespace Zundle.Platform.Hosting;
+
+/// <summary>What the platform services of a run are set up with (the deployment's values).</summary>
+public sealed record PlatformServiceOptions
+{
+    /// <summary>Where analytics hits are sent; null or empty keeps them in analytics.log in the data folder.</summary>
+    public string? AnalyticsCollectorUrl { get; init; }
+
+    /// <summary>Behaviour of the simulated ad network.</summary>
+    public AdNetworkSettings AdNetwork { get; init; } = new();
+}
+
+/// <summary>
+/// Puts the desktop stand-ins of the mobile platform services (analytics, custom events, the ad network, local
+/// notifications) on a new engine. A stand-in already present (a test's fake, set before the game's set-up)
+/// is kept.
+/// </summary>
+public static class ServiceStandIns
+{
+    public static void Install(Engine engine, PlatformServiceOptions options)
+    {
+        if (engine.TryGetService<MeasurementProtocol>() is null)
+            engine.SetService(MeasurementProtocol.Create(engine.DataDirectory, engine.Clock, options.AnalyticsCollectorUrl));
+        if (engine.TryGetService<ICustomEventService>() is null)
+            engine.SetService<ICustomEventService>(new LocalCustomEventService(engine.DataDirectory, engine.Clock));
+        if (engine.TryGetService<AdNetwork>() is null) engine.SetService(new AdNetwork(options.AdNetwork));
+        if (engine.TryGetService<LocalNotificationService>() is null)
+        {
+            var notifications = new LocalNotificationService(engine.DataDirectory);
+            engine.SetService(notifications);
+            // A schedule made while quitting must reach the disk before the background writer is gone.
+            engine.ShuttingDown += notifications.FlushNow;
+        }
+    }
+}
