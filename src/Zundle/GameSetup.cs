@@ -33,7 +33,7 @@ public static class GameSetup
         DeploymentSettings.OverrideServerUrl(options.ServerUrl);
         ServiceStandIns.Install(engine, new PlatformServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
 
-        engine.Scenes.Register(BootScene, _ => new GameObject("Boot"));
+        engine.Scenes.Register(BootScene, BootSceneBuilder.Build);
         engine.Scenes.Register(PushScene, PushSceneBuilder.Build);
         engine.Scenes.Register(MainScene, scene =>
         {

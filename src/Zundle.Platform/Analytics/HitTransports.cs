@@ -23,6 +23,9 @@ public interface IHitTransport
 /// <summary>Sends each hit to a collector as an HTTP POST with a form-encoded body; a failure is logged and dropped.</summary>
 public sealed class HttpCollectorTransport : IHitTransport, IDisposable
 {
+    /// <summary>Hits waiting beyond this many are dropped, so a stalled collector cannot make the queue grow without end.</summary>
+    public const int MaxPending = 500;
+
     private readonly Uri _collector;
     private readonly HttpClient _http;
     private readonly SerialWorkQueue _queue = new("analytics");
@@ -36,6 +39,11 @@ public sealed class HttpCollectorTransport : IHitTransport, IDisposable
 
     public void Send(AnalyticsHit hit)
     {
+        if (_queue.Pending >= MaxPending)
+        {
+            Log.Warning("analytics collector is not keeping up; a hit was dropped");
+            return;
+        }
         try { _queue.Enqueue(() => Post(hit)); }
         catch (Exception e) { Log.Warning("analytics hit not queued: " + e.Message); }
     }

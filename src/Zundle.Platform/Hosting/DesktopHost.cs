@@ -79,6 +79,7 @@ internal sealed class WindowGame : Game
 
     protected override void Initialize()
     {
+        _ = SvgSprite.WarmUp();
         base.Initialize();
         _device = new MonoGameGraphicsDevice(GraphicsDevice);
         _context = new MonoGameDrawContext(_device);

@@ -15,16 +15,25 @@ public sealed record PlatformServiceOptions
 }
 
 /// <summary>
-/// Puts the desktop stand-ins of the mobile platform services on a new engine. A test may replace any of them
-/// afterwards with <see cref="Engine.SetService{T}"/>.
+/// Puts the desktop stand-ins of the mobile platform services (analytics, custom events, the ad network, local
+/// notifications) on a new engine. A stand-in already present (a test's fake, set before the game's set-up)
+/// is kept.
 /// </summary>
 public static class ServiceStandIns
 {
     public static void Install(Engine engine, PlatformServiceOptions options)
     {
-        engine.SetService(MeasurementProtocol.Create(engine.DataDirectory, engine.Clock, options.AnalyticsCollectorUrl));
-        engine.SetService<ICustomEventService>(new LocalCustomEventService(engine.DataDirectory, engine.Clock));
-        engine.SetService(new AdNetwork(options.AdNetwork));
-        engine.SetService(new LocalNotificationService(engine.DataDirectory));
+        if (engine.TryGetService<MeasurementProtocol>() is null)
+            engine.SetService(MeasurementProtocol.Create(engine.DataDirectory, engine.Clock, options.AnalyticsCollectorUrl));
+        if (engine.TryGetService<ICustomEventService>() is null)
+            engine.SetService<ICustomEventService>(new LocalCustomEventService(engine.DataDirectory, engine.Clock));
+        if (engine.TryGetService<AdNetwork>() is null) engine.SetService(new AdNetwork(options.AdNetwork));
+        if (engine.TryGetService<LocalNotificationService>() is null)
+        {
+            var notifications = new LocalNotificationService(engine.DataDirectory);
+            engine.SetService(notifications);
+            // A schedule made while quitting must reach the disk before the background writer is gone.
+            engine.ShuttingDown += notifications.FlushNow;
+        }
     }
 }

@@ -92,8 +92,9 @@ public sealed class HttpService : IHttpService
         {
             return; // the engine is gone: nobody is left to call back
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the caller hears of it exactly once.
             reply = Failure(0, e.Message);
         }
         _dispatcher.Enqueue(() => onDone(reply));

@@ -47,6 +47,7 @@ public sealed class LocalNotificationService
     };
 
     private readonly object _lock = new();
+    private readonly object _fileLock = new();
     private readonly SerialWorkQueue _writes = new("notification schedule");
     private NotificationSchedule _schedule;
     private long _version;
@@ -81,6 +82,18 @@ public sealed class LocalNotificationService
     /// <summary>Completes when every change so far is on disk.</summary>
     public Task Idle() => _writes.Idle();
 
+    /// <summary>
+    /// Writes the latest schedule now, on the calling thread, unless it is already on disk. The engine's
+    /// shutdown calls it so that a schedule made while quitting is not lost with the background writer.
+    /// </summary>
+    public void FlushNow()
+    {
+        long version;
+        lock (_lock) version = _version;
+        try { Write(version); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("notification schedule not written: " + e.Message); }
+    }
+
     // Every change bumps a version; a queued write that finds a newer one already written skips itself,
     // so a burst of changes costs at most one write behind the last.
     private void Change(Action<NotificationSchedule> change)
@@ -96,18 +109,21 @@ public sealed class LocalNotificationService
 
     private void Write(long version)
     {
-        string text;
-        lock (_lock)
+        lock (_fileLock)
         {
-            if (version < _version || version <= _written) return;
-            text = JsonSerializer.Serialize(_schedule, Json);
+            string text;
+            lock (_lock)
+            {
+                if (version < _version || version <= _written) return;
+                text = JsonSerializer.Serialize(_schedule, Json);
+            }
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = Path + ".tmp";
+            File.WriteAllText(tmp, text + "\n");
+            File.Move(tmp, Path, overwrite: true);
+            lock (_lock) _written = Math.Max(_written, version);
         }
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = Path + ".tmp";
-        File.WriteAllText(tmp, text + "\n");
-        File.Move(tmp, Path, overwrite: true);
-        lock (_lock) _written = Math.Max(_written, version);
     }
 
     private static NotificationSchedule Read(string path)

@@ -114,13 +114,22 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         }
         var r = Intersect(a, new PixelRect(0, 0, Width, Height));
         if (r.Width <= 0 || r.Height <= 0) return;
-        // a clear fills only the viewport: narrow it to the area, then restore
-        var full = _gd.Viewport;
-        _gd.Viewport = new Viewport(r.X, r.Y, r.Width, r.Height);
-        _gd.Clear(c);
-        _gd.Viewport = full;
-        _gd.RasterizerState = _clipRect is null ? _noClip : _clip;
-        if (_clipRect is { } clip) _gd.ScissorRectangle = ToXna(clip);
+        // an area is filled by an unblended quad (a GL clear would ignore the viewport here): it replaces
+        // colour and alpha exactly as a clear does
+        _batchTexture = _white.Texture;
+        var x0 = r.X; var y0 = r.Y; var x1 = r.Right; var y1 = r.Bottom;
+        var uv = Xna.Vector2.Zero;
+        _vertices[0] = new VertexPositionColorTexture(new Xna.Vector3(x0, y0, 0), c, uv);
+        _vertices[1] = new VertexPositionColorTexture(new Xna.Vector3(x1, y0, 0), c, uv);
+        _vertices[2] = new VertexPositionColorTexture(new Xna.Vector3(x0, y1, 0), c, uv);
+        _vertices[3] = new VertexPositionColorTexture(new Xna.Vector3(x1, y0, 0), c, uv);
+        _vertices[4] = new VertexPositionColorTexture(new Xna.Vector3(x1, y1, 0), c, uv);
+        _vertices[5] = new VertexPositionColorTexture(new Xna.Vector3(x0, y1, 0), c, uv);
+        _count = 6;
+        _gd.BlendState = BlendState.Opaque;
+        Flush();
+        _gd.BlendState = BlendState.AlphaBlend;
+        _batchTexture = null;
     }
 
     public void SetClip(PixelRect? rect)

@@ -48,6 +48,16 @@ public sealed class SvgSprite : Sprite, IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Parses and draws a tiny document on a worker thread, so the first real sprite does not pay for loading
+    /// the native library and compiling the parser (a few hundred milliseconds) on the main loop.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        using var s = FromSvg("warm-up", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><circle cx=\"2\" cy=\"2\" r=\"2\" fill=\"#fff\"/></svg>");
+        s?.Rasterize(4, 4);
+    });
+
     /// <summary>The pixel size a request is rounded up to: steps of an eighth of the power of two below it.</summary>
     public static int StepSize(int pixels)
     {

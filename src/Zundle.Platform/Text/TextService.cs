@@ -70,7 +70,15 @@ public sealed class TextService : ITextService, IDisposable
         var language = style.Language ?? CurrentLanguage;
         var key = new LayoutKey(text, style, maxWidth, align, language);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
+        var layout = Build(text, style, maxWidth, align, language);
+        if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
+        _layouts[key] = layout;
+        return layout;
+    }
 
+    // apart from the lookup, so that a cached layout costs no allocation (the advance closure lives here)
+    private TextLayout Build(string text, TextStyle style, float maxWidth, TextAlign align, string language)
+    {
         var chain = Chain(language, style.FontId);
         var primary = chain.Primary;
         var size = style.Size;
@@ -112,14 +120,11 @@ public sealed class TextService : ITextService, IDisposable
             };
             lines[l] = new TextLine(text.Substring(spans[l].Start, spans[l].Length), x, l * lineHeight, widths[l]);
         }
-        var layout = new TextLayout(style, lines, new Vector2(widest, spans.Count * lineHeight), lineHeight)
+        return new TextLayout(style, lines, new Vector2(widest, spans.Count * lineHeight), lineHeight)
         {
             Ascent = ascent,
             RenderCache = new GlyphRun(chain),
         };
-        if (_layouts.Count >= MaxCachedLayouts) _layouts.Clear();
-        _layouts[key] = layout;
-        return layout;
     }
 
     public void Draw(IDrawContext context, TextLayout layout, Matrix3x2 toPixels, Color color)

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Zundle.Platform;
+using Zundle.Platform.Device;
 
 namespace Zundle;
 
@@ -71,11 +73,11 @@ public static class Define
     public static string SHARE_URL_TEXT => "[iPhone] " + IOS_STORE_URL + "\n[Android] " + AN_STORE_URL;
 
     /// <summary>The application's title in the device's system language (not the in-game language).</summary>
-    public static string APP_TITLE => SystemLanguageOfDevice() == Zundle.Platform.Device.SystemLanguage.Japanese ? "ズンドル" : "Zundle";
+    public static string APP_TITLE => SystemLanguageOfDevice() == SystemLanguage.Japanese ? "ズンドル" : "Zundle";
 
-    private static Zundle.Platform.Device.SystemLanguage SystemLanguageOfDevice() =>
-        (Engine.HasCurrent ? Engine.Current.TryGetService<Zundle.Platform.Device.IDeviceInfo>()?.SystemLanguage : null)
-        ?? Zundle.Platform.Device.DeviceLanguage.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
+    private static SystemLanguage SystemLanguageOfDevice() =>
+        (Engine.HasCurrent ? Engine.Current.TryGetService<IDeviceInfo>()?.SystemLanguage : null)
+        ?? DeviceLanguage.FromCulture(CultureInfo.CurrentUICulture);
 
     /// <summary>The JSON test of the app server's replies.</summary>
     public static bool IsJson(string? input) => JsonReply.IsJson(input);

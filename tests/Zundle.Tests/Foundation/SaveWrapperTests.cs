@@ -1,4 +1,3 @@
-using System.Reflection;
 using Zundle.Platform;
 using Zundle.Platform.Storage;
 using Zundle.Tests.Support;
@@ -14,10 +13,7 @@ public class SaveWrapperTests
         {
             T = new TestEngine(dataDirectory: dir, random: random);
             Store = CountingStore.Install(T.Engine);
-            var ga = new GameObject("GoogleAnalytics").AddComponent<GoogleAnalytics>();
-            // Until the analytics object registers itself on creation, register it the way its Awake will.
-            var field = typeof(GoogleAnalytics).GetField("instance", BindingFlags.NonPublic | BindingFlags.Static);
-            if (field?.GetValue(null) is null) field?.SetValue(null, ga);
+            new GameObject("GoogleAnalytics").AddComponent<GoogleAnalytics>();
         }
 
         public TestEngine T { get; }

@@ -80,3 +80,17 @@ public class StandInTests
         Assert.False(network.IsInitialised);
     }
 }
+
+public class ScheduleShutdownTests
+{
+    [Fact]
+    public void A_change_made_just_before_the_game_ends_is_on_disk_when_it_has_ended()
+    {
+        using var game = new TestGame();
+        game.Step();
+        game.Engine.GetService<LocalNotificationService>().RegisterChannel("late", "L", "l");
+        game.EndRun();
+        var schedule = new LocalNotificationService(game.DataDirectory).Snapshot();
+        Assert.Equal(new[] { "channel_0", "late" }, schedule.Channels.Select(c => c.Id));
+    }
+}

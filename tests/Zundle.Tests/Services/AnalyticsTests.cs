@@ -129,3 +129,24 @@ public class AnalyticsTests
         Assert.Equal(("event", "cat", "action", "label", "7"), (e["t"], e["ec"], e["ea"], e["el"], e["ev"]));
     }
 }
+
+public class AnalyticsWiringTests
+{
+    [Fact]
+    public async Task The_game_keeps_its_reports_beside_the_save_when_no_collector_is_set()
+    {
+        using var game = new TestGame();
+        game.Step();
+        GoogleAnalytics.Send("/Boot/Day1");
+        AnalyticsManager.Instance.SendEvent("x", "a", 1, AnalyticsManager.SEND_TYPE.ALL);
+        await game.Engine.GetService<MeasurementProtocol>().Transport.Idle().WaitAsync(TimeSpan.FromSeconds(20));
+        await ((LocalCustomEventService)game.Engine.GetService<ICustomEventService>()).Idle().WaitAsync(TimeSpan.FromSeconds(20));
+
+        var hits = File.ReadAllLines(Path.Combine(game.DataDirectory, "analytics.log"));
+        Assert.Equal(6, hits.Length);
+        Assert.Contains("\"tid\":\"" + Define.GA_TRACKING_ID + "\"", hits[1]);
+        Assert.Contains("\"cd\":\"/Boot/Day1\"", hits[1]);
+        Assert.Contains("\"cd\":\"x/a/1\"", hits[4]);
+        Assert.Contains("\"name\":\"x\"", Assert.Single(File.ReadAllLines(Path.Combine(game.DataDirectory, "events.log"))));
+    }
+}

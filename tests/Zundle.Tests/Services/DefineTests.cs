@@ -1,5 +1,5 @@
-using System.Globalization;
 using Zundle.Platform;
+using Zundle.Platform.Device;
 using Zundle.Tests.Support;
 
 namespace Zundle.Tests.Services;
@@ -88,19 +88,14 @@ public class DefineTests
     }
 
     [Theory]
-    [InlineData("ja-JP", "ズンドル")]
-    [InlineData("en-US", "Zundle")]
-    [InlineData("ko-KR", "Zundle")]
-    [InlineData("zh-Hans", "Zundle")]
-    public void The_title_follows_the_system_language(string culture, string title)
+    [InlineData(SystemLanguage.Japanese, "ズンドル")]
+    [InlineData(SystemLanguage.English, "Zundle")]
+    [InlineData(SystemLanguage.Korean, "Zundle")]
+    [InlineData(SystemLanguage.ChineseSimplified, "Zundle")]
+    public void The_title_follows_the_system_language(SystemLanguage language, string title)
     {
-        var before = CultureInfo.CurrentUICulture;
-        try
-        {
-            CultureInfo.CurrentUICulture = new CultureInfo(culture);
-            Assert.Equal(title, Define.APP_TITLE);
-        }
-        finally { CultureInfo.CurrentUICulture = before; }
+        using var game = new TestGame(before: e => e.SetService<IDeviceInfo>(new ScriptedDevice { SystemLanguage = language }));
+        Assert.Equal(title, Define.APP_TITLE);
     }
 
     internal static GameOptions Options(Engine e) => new()

@@ -57,3 +57,23 @@ public class SpriteTests
         Assert.Null(TextureSprite.FromEncoded("junk", [1, 2, 3, 4]));
     }
 }
+
+public class ShippedArtTests
+{
+    [Fact]
+    public void EverySvgInTheDataFolderParsesAndDraws()
+    {
+        var logs = new CapturingLogSink();
+        Log.Sink = logs;
+        var root = Zundle.Tests.Support.TestEngine.ResourceDirectory;
+        var files = Directory.EnumerateFiles(root, "*.svg", SearchOption.AllDirectories).ToList();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var sprite = SvgSprite.FromSvg(file, File.ReadAllText(file));
+            Assert.True(sprite is not null, $"{file} does not parse: {string.Join("; ", logs.Entries.Select(e => e.Message))}");
+            var pixels = sprite.Rasterize(32, 32);
+            Assert.Contains(pixels, b => b != 0);
+        }
+    }
+}

@@ -84,3 +84,47 @@ public class TextServiceTests
         Assert.All(right.Lines, l => Assert.Equal(90 - l.Width, l.X, 3));
     }
 }
+
+public class TextDrawingTests
+{
+    private sealed class CountingContext : IDrawContext
+    {
+        public int Width => 540;
+        public int Height => 720;
+        public IGraphicsDevice Device { get; } = new Zundle.Platform.Hosting.HeadlessGraphicsDevice();
+        public int Vertices;
+        public HashSet<ITexture?> Textures { get; } = new();
+        public float MinX = float.MaxValue, MaxX = float.MinValue;
+        public void Clear(Color color, PixelRect? area = null) { }
+        public void SetClip(PixelRect? rect) { }
+        public void DrawTriangles(ITexture? texture, ReadOnlySpan<DrawVertex> vertices)
+        {
+            Vertices += vertices.Length;
+            Textures.Add(texture);
+            foreach (var v in vertices) { MinX = MathF.Min(MinX, v.Position.X); MaxX = MathF.Max(MaxX, v.Position.X); }
+        }
+    }
+
+    [Fact]
+    public void StaticTextDrawsGlyphQuadsFromTheAtlasWithoutAllocatingPerFrame()
+    {
+        using var t = new TestEngine();
+        var text = t.Engine.GetService<ITextService>();
+        var context = new CountingContext();
+        var style = new TextStyle(24, 1, "ja");
+        const string label = "English 日本語 한국어";
+        var at = System.Numerics.Matrix3x2.CreateTranslation(100, 50);
+
+        text.Draw(context, text.Layout(label, style, 0), at, Color.White);
+        var glyphs = label.Count(c => c != ' ');
+        Assert.Equal(glyphs * 6, context.Vertices);
+        Assert.Single(context.Textures);
+        Assert.NotNull(context.Textures.First());
+        Assert.InRange(context.MinX, 100, 104);
+        Assert.InRange(context.MaxX, 100 + text.Layout(label, style, 0).Size.X - 4, 100 + text.Layout(label, style, 0).Size.X + 1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) text.Draw(context, text.Layout(label, style, 0), at, Color.White);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

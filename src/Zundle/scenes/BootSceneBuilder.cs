@@ -1,0 +1,13 @@
+using Zundle.Platform;
+
+namespace Zundle;
+
+/// <summary>Builds the first scene: its controller starts the services and moves on at once.</summary>
+public static class BootSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        KeptServices.PlaceGoogleAnalytics();
+        new GameObject("FirstSceneManager").AddComponent<FirstSceneManager>();
+    }
+}

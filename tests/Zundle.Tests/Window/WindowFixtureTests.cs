@@ -1,0 +1,91 @@
+using SkiaSharp;
+
+namespace Zundle.Tests.Window;
+
+public class WindowFixtureTests
+{
+    [WindowFact]
+    public async Task TheWindowShowsSpriteTextAndButtonAndAClickReachesTheGame()
+    {
+        const int w = 540, h = 720;
+        using var run = new WindowRun(["--fixture", "window"], new Dictionary<string, string>
+        {
+            ["ZUNDLE_WINDOW_SIZE"] = $"{w}x{h}",
+            ["ZUNDLE_CAPTURE"] = "before.png",
+            ["ZUNDLE_CAPTURE_AFTER"] = "0.5",
+        });
+        var before = Path.Combine(run.DataDirectory, "before.png");
+        var marker = Path.Combine(run.DataDirectory, FixtureScenes.ClickMarker);
+        var after = Path.Combine(run.DataDirectory, FixtureScenes.ClickedCapture);
+
+        Assert.True(await run.WaitFor(() => File.Exists(before)), "no capture before the click:\n" + run.Output);
+        var window = await run.FindWindow();
+        Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
+
+        var (sprite, label, button) = FixtureScenes.Placement(w, h);
+        await WindowRun.Click(window, (int)button.Center.X, (int)button.Center.Y);
+        Assert.True(await run.WaitForExit(), "the fixture did not end after the click:\n" + run.Output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(["clicked", "captured"], File.ReadAllLines(marker));
+        Assert.Contains("fixture: button clicked", run.Output);
+        Assert.DoesNotContain("[error]", run.Output);
+        Assert.DoesNotContain("[warn]", run.Output);
+
+        using (var shot = new Picture(before))
+        {
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+            var (sx, sy) = ((int)sprite.Center.X, (int)sprite.Center.Y);
+            Assert.True(shot.Near(sx, sy, "#ffd23f"), $"sprite centre is {shot[sx, sy]}");
+            Assert.True(shot.Near(sx, (int)(sprite.Y + sprite.Height * 0.1f), "#ff8c1a"), "sprite ring");
+            Assert.True(shot.Near(5, 5, "#1e3a5f"), "background");
+            // the surface's own operations: an area clear, a clip and straight-alpha blending
+            Assert.True(shot.Near(25, 25, "#8a2be2", 2) && shot.Near(45, 25, "#1e3a5f", 2), "area clear");
+            Assert.True(shot.Near(w - 25, 25, "#00ced1", 2), "inside the clip");
+            Assert.True(shot.Near(w - 45, 25, "#1e3a5f", 2) && shot.Near(w - 25, 45, "#1e3a5f", 2), "outside the clip");
+            Assert.True(shot.Near(25, h - 25, "#8f9daf", 3), $"half white over the background is {shot[25, h - 25]}");
+            Assert.True(shot.Near((int)button.X + 4, (int)button.Y + 4, "#3cb371"), "button before the click");
+            // the label: a band of light text pixels across most of the width, and nothing light above it
+            var band = (int)(label.Y - 25);
+            var light = shot.Count(0, band, w, band + 50, IsLight);
+            Assert.True(light > 1500, $"{light} light pixels in the label's band");
+            Assert.Equal(0, shot.Count(0, (int)sprite.YMax + 10, w, band - 10, IsLight));
+            var left = shot.Count(0, band, w / 3, band + 50, IsLight);
+            var right = shot.Count(2 * w / 3, band, w, band + 50, IsLight);
+            Assert.True(left > 300 && right > 300, $"text on the left ({left}) and right ({right}) of the label");
+        }
+        using (var shot = new Picture(after))
+        {
+            Assert.True(shot.Near((int)button.X + 4, (int)button.Y + 4, "#e0245e"), $"button after the click is {shot[(int)button.X + 4, (int)button.Y + 4]}");
+        }
+    }
+
+    private static bool IsLight(SKColor c) => c.Red > 200 && c.Green > 200 && c.Blue > 200;
+}
+
+public class WindowResizeAndKeysTests
+{
+    [WindowFact]
+    public async Task AResizedWindowDrawsAtItsNewSizeAndTypedTextAndKeysArrive()
+    {
+        using var run = new WindowRun(["--fixture", "window"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = "540x720" });
+        var window = await run.FindWindow();
+        Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
+
+        const int w = 600, h = 500;
+        await WindowRun.XDoTool("windowsize", "--sync", window, w.ToString(), h.ToString());
+        await WindowRun.XDoTool("mousemove", "--window", window, "10", "10");
+        await WindowRun.XDoTool("windowfocus", "--sync", window);
+        await WindowRun.XDoTool("type", "--delay", "30", "abcd");
+        await WindowRun.XDoTool("key", "BackSpace");
+        await WindowRun.XDoTool("key", "Escape");
+        Assert.True(await run.WaitForExit(), "Escape did not end the fixture:\n" + run.Output);
+
+        Assert.Contains($"fixture: typed \"abc\" in a {w}x{h} window", run.Output);
+        using var shot = new Picture(Path.Combine(run.DataDirectory, FixtureScenes.EscapeCapture));
+        Assert.Equal((w, h), (shot.Width, shot.Height));
+        var (sprite, _, button) = FixtureScenes.Placement(w, h);
+        Assert.True(shot.Near((int)sprite.Center.X, (int)sprite.Center.Y, "#ffd23f"), "sprite at its new place");
+        Assert.True(shot.Near((int)button.X + 4, (int)button.YMax - 4, "#3cb371"), "button at its new place");
+        Assert.True(shot.Near(w - 3, h - 3, "#1e3a5f"), "the whole new window is drawn");
+    }
+}
