@@ -206,6 +206,23 @@ public class SpriteAndTextSizingTests
     }
 
     [Fact]
+    public void World_text_stands_centred_on_its_object_at_its_world_size()
+    {
+        using var t = new TestEngine(screen: (750, 1000));
+        t.Engine.SetService<ITextService>(new FakeTextService());
+        new GameObject("cam").AddComponent<Camera>(); // 100 px per world unit
+        var label = new GameObject("label").AddComponent<TextRenderer>();
+        label.Text = "Pochi";
+        label.FontSize = 0.2f;
+        label.Transform.LocalPosition = new Vector3(1, -1, 0);
+        var ctx = new RecordingDrawContext(750, 1000);
+        t.Engine.Render(ctx);
+        var op = Assert.Single(ctx.Draws);
+        // 20 px type, 5 × 10 px wide, centred on pixel (475, 600)
+        Assert.Equal(new Vector2(450, 590), op.Vertices[0].Position, new Vector2Comparer(0.01f));
+    }
+
+    [Fact]
     public void Text_wraps_in_its_rectangle_and_best_fit_shrinks_it_to_fit()
     {
         using var t = new TestEngine(screen: (750, 1000));
