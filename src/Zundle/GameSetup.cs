@@ -41,6 +41,7 @@ public static class GameSetup
             DefaultScene.Build(scene);
         });
         FixtureScenes.Register(engine);
+        engine.Scenes.Register(FixtureScenes.Prefix + "push", PushSceneBuilder.BuildSplash);
     }
 
     /// <summary>Host options for a run of the game.</summary>

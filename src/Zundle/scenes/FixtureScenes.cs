@@ -42,6 +42,8 @@ public static class FixtureScenes
             go.AddComponent<WindowFixture>();
         });
         engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
+        // the benchmarks' baseline: a frame that only clears
+        engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
     }
 
     /// <summary>Where the fixture puts its parts, in pixels of a window of the given size.</summary>

@@ -18,6 +18,8 @@ public sealed class FirstSceneManager : Component
 
     protected override void Start()
     {
+        // A development build starts with points to spend; DEBUG_MODE plays no part in this.
+        if (GameObject.Engine.TryGetService<IDeviceInfo>()?.IsDevelopmentBuild == true) GameMoney.Set(10000);
         RequestTrackingConsent();
     }
 

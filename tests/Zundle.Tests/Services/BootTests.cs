@@ -32,6 +32,30 @@ public class BootTests
         Assert.Equal("default", second.ActiveScene);
     }
 
+    [Theory]
+    [InlineData(true, 10000)]
+    [InlineData(false, 0)]
+    public void Only_a_development_build_starts_with_points(bool development, int balance)
+    {
+        using var game = new TestGame(options: o => o with { DevelopmentBuild = development });
+        game.Step();
+        Assert.Equal(balance, GameMoney.Get());
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Japanese, "ズンドル", "ja")]
+    [InlineData(SystemLanguage.Korean, "Zundle", null)]
+    public void The_push_scene_shows_the_title_of_the_system_language(SystemLanguage language, string title, string? fontLanguage)
+    {
+        using var game = new TestGame(before: e => e.SetService<IDeviceInfo>(new ScriptedDevice { SystemLanguage = language }));
+        game.Step();
+        var label = game.Engine.Scenes.Find("Title")?.GetComponent<Zundle.Platform.UI.Text>();
+        Assert.NotNull(label);
+        Assert.Equal(title, label.Value);
+        Assert.Equal(fontLanguage, label.Language);
+        Assert.DoesNotContain(game.Logs.Entries, e => e.Level != LogLevel.Info);
+    }
+
     [Fact]
     public void A_flag_of_another_version_does_not_count()
     {
