@@ -84,7 +84,7 @@ public sealed class Text : Graphic
     {
         if (_text.Length == 0 || scale <= 0) return null;
         var key = new LayoutKey(_text, FontSize, rect.Width, rect.Height, FontId, Language, LineSpacing, HorizontalAlign, Wrap,
-            BestFit, MinFontSize, svc.CurrentLanguage, MathF.Round(scale, 3));
+            BestFit, MinFontSize, svc.CurrentLanguage, scale);
         if (_layout is not null && key == _key) return _layout;
         _key = key;
         var width = Wrap ? rect.Width * scale : 0f;
@@ -122,7 +122,11 @@ public sealed class Text : Graphic
         var color = EffectiveColor(args);
         if (color.A <= 0f) return;
         var m = args.ToPixels;
-        var scale = DrawHelpers.AxisScale(m).Y;
+        var drawn = DrawHelpers.AxisScale(m).Y;
+        if (drawn <= 0f) return;
+        // Laid out at a whole pixel size, so a scale tween relays the text only when that size changes;
+        // the matrix carries the small rest of the scale.
+        var scale = MathF.Max(1f, MathF.Round(FontSize * drawn)) / FontSize;
         var rect = args.Rect;
         var layout = GetLayout(args.Text, rect, scale);
         if (layout is null) return;
