@@ -91,12 +91,14 @@ public abstract class Tweener : Component
         Apply();
     }
 
-    /// <summary>Puts the value back at the start of the current direction (From when forward) and stops.</summary>
+    /// <summary>
+    /// Rewinds to the start of the current direction (From when forward), delay included; a playing tween
+    /// plays on from there, a stopped one waits for the next play.
+    /// </summary>
     public void ResetToBeginning()
     {
         _factor = _direction > 0 ? 0f : 1f;
         _delayLeft = Delay;
-        IsPlaying = false;
         Apply();
     }
 

@@ -47,9 +47,10 @@ public class TweenTests
 
         tw.PlayForward();
         t.RunFor(0.5);
-        tw.ResetToBeginning();
+        tw.ResetToBeginning(); // rewinds and plays on from the start
         Assert.Equal(0f, X(tw));
-        Assert.False(tw.IsPlaying);
+        t.RunFor(0.5);
+        Assert.Equal(5f, X(tw), 0.2f);
     }
 
     [Fact]
