@@ -42,6 +42,7 @@ public static class FixtureScenes
             go.AddComponent<WindowFixture>();
         });
         engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
+        engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
     }
 
     /// <summary>Where the fixture puts its parts, in pixels of a window of the given size.</summary>
