@@ -85,6 +85,7 @@ public static class TankScenery
         Plant(t, "Grass Front", "Tank/seagrass", new(-3.35f, -3.4f), new(0.95f, 1.1f), FrontOrder, 3f, 5f);
         Sprite(t, "Pebbles Right", "Tank/pebbles", new(3.0f, -3.55f), new(1.3f, 0.46f), FrontOrder, Root);
         Sprite(t, "Shell", "Tank/shell", new(1.0f, -3.65f), new(0.42f, 0.35f), FrontOrder, Root);
+        Sprite(t, "Starfish", "Tank/starfish", new(-0.25f, -3.95f), new(0.6f, 0.6f), FrontOrder).Transform.LocalRotation = 14f;
         Sprite(t, "Pebbles Front", "Tank/pebbles", new(-1.9f, -4.3f), new(0.9f, 0.32f), FrontOrder, Root);
         return root;
     }
