@@ -43,6 +43,8 @@ public static class FixtureScenes
         });
         engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
+        // the benchmarks' baseline: a frame that only clears
+        engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
     }
 
     /// <summary>Where the fixture puts its parts, in pixels of a window of the given size.</summary>
