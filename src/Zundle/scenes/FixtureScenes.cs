@@ -157,6 +157,10 @@ public sealed class DrawFixture : Component, IRenderPipeline
         }
     }
 
+    protected override void OnApplicationPause(bool paused) => Log.Info(paused ? "fixture: paused" : "fixture: resumed");
+
+    protected override void OnApplicationQuit() => Log.Info("fixture: quit");
+
     public void Render(Engine engine, IDrawContext context)
     {
         context.Clear(FixtureScenes.Background);

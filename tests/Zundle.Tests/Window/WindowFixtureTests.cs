@@ -73,7 +73,7 @@ public class WindowFixtureTests
 public class DrawFixtureWindowTests
 {
     [WindowFact]
-    public async Task TheSurfaceClearsClipsBlendsFollowsAResizeAndTypedTextAndKeysArrive()
+    public async Task TheSurfaceClearsClipsBlendsFollowsAResizeAndTypedTextKeysAndFocusArrive()
     {
         using var run = new WindowRun(["--fixture", "draw"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = "540x720" });
         var window = await run.FindWindow();
@@ -83,6 +83,12 @@ public class DrawFixtureWindowTests
         await WindowRun.XDoTool("windowsize", "--sync", window, w.ToString(), h.ToString());
         await WindowRun.XDoTool("mousemove", "--window", window, "10", "10");
         await WindowRun.XDoTool("windowfocus", "--sync", window);
+        // focus taken away (to the root window) and given back: the game goes to the background and returns
+        var root = (await WindowRun.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        await WindowRun.XDoTool("windowfocus", root);
+        Assert.True(await run.WaitFor(() => run.Output.Contains("fixture: paused")), "no pause when the focus left:\n" + run.Output);
+        await WindowRun.XDoTool("windowfocus", "--sync", window);
+        Assert.True(await run.WaitFor(() => run.Output.Contains("fixture: resumed")), "no resume when the focus came back:\n" + run.Output);
         await WindowRun.XDoTool("type", "--delay", "30", "abcd");
         await WindowRun.XDoTool("key", "BackSpace");
         await WindowRun.XDoTool("key", "Escape");
@@ -90,6 +96,8 @@ public class DrawFixtureWindowTests
         Assert.DoesNotContain("[error]", run.Output);
 
         Assert.Contains($"fixture: typed \"abc\" in a {w}x{h} window", run.Output);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(run.Output, "fixture: paused"));
+        Assert.EndsWith("fixture: quit", run.Output.TrimEnd());
         using var shot = new Picture(Path.Combine(run.DataDirectory, FixtureScenes.EscapeCapture));
         Assert.Equal((w, h), (shot.Width, shot.Height));
         var p = DrawFixture.Placement(w, h);
