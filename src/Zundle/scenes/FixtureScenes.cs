@@ -25,6 +25,9 @@ public static class FixtureScenes
     /// <summary>The capture the window fixture takes a few frames after the click, in the data folder; then it quits.</summary>
     public const string ClickedCapture = "fixture-clicked.png";
 
+    /// <summary>What the draw fixture puts on the clipboard on Ctrl+C.</summary>
+    public const string CopiedText = "zundle ズンドル";
+
     /// <summary>The capture the draw fixture takes when Escape is pressed (it logs what was typed, then quits).</summary>
     public const string EscapeCapture = "fixture-escape.png";
 
@@ -149,6 +152,8 @@ public sealed class DrawFixture : Component, IRenderPipeline
             if (c == '\b') { if (_typed.Length > 0) _typed.Length--; }
             else if (c != '\r') _typed.Append(c);
         }
+        // Ctrl+C puts a fixed text on the clipboard, so that Ctrl+V can be seen to paste it back
+        if (engine.Input.Keys.Contains(Key.Copy)) engine.TryGetService<Zundle.Platform.Hosting.IClipboard>()?.SetText(FixtureScenes.CopiedText);
         if (engine.Input.Keys.Contains(Key.Escape) && !_ending)
         {
             _ending = true;

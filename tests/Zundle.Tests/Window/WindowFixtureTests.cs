@@ -91,11 +91,13 @@ public class DrawFixtureWindowTests
         Assert.True(await run.WaitFor(() => run.Output.Contains("fixture: resumed")), "no resume when the focus came back:\n" + run.Output);
         await WindowRun.XDoTool("type", "--delay", "30", "abcd");
         await WindowRun.XDoTool("key", "BackSpace");
+        await WindowRun.XDoTool("key", "ctrl+c");
+        await WindowRun.XDoTool("key", "ctrl+v");
         await WindowRun.XDoTool("key", "Escape");
         Assert.True(await run.WaitForExit(), "Escape did not end the fixture:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 
-        Assert.Contains($"fixture: typed \"abc\" in a {w}x{h} window", run.Output);
+        Assert.Contains($"fixture: typed \"abc{FixtureScenes.CopiedText}\" in a {w}x{h} window", run.Output);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(run.Output, "fixture: paused"));
         Assert.EndsWith("fixture: quit", run.Output.TrimEnd());
         using var shot = new Picture(Path.Combine(run.DataDirectory, FixtureScenes.EscapeCapture));
