@@ -88,7 +88,10 @@ public sealed class Engine
     public void Render(IDrawContext context)
     {
         _current = this;
-        if (RenderPipeline is { } p) Guard(null, "render", () => p.Render(this, context));
+        if (RenderPipeline is not { } p) return;
+        if (RethrowExceptions) { p.Render(this, context); return; }
+        try { p.Render(this, context); }
+        catch (Exception e) { LogFailure(null, "render", e); }
     }
 
     /// <summary>Adds a platform step run every frame.</summary>
@@ -119,11 +122,21 @@ public sealed class Engine
 
         Dispatcher.Drain();
         Scenes.RunStarts();
-        foreach (var s in _systems) Guard(null, s.GetType().Name, () => s.BeforeUpdate(this, dt));
+        foreach (var s in _systems)
+        {
+            if (RethrowExceptions) { s.BeforeUpdate(this, dt); continue; }
+            try { s.BeforeUpdate(this, dt); }
+            catch (Exception e) { LogFailure(null, s.GetType().Name, e); }
+        }
         Scenes.RunUpdates(dt);
         Scenes.RunCoroutines(dt, Time.FrameCount);
         Scenes.RunLateUpdates(dt);
-        foreach (var s in _systems) Guard(null, s.GetType().Name, () => s.AfterUpdate(this, dt));
+        foreach (var s in _systems)
+        {
+            if (RethrowExceptions) { s.AfterUpdate(this, dt); continue; }
+            try { s.AfterUpdate(this, dt); }
+            catch (Exception e) { LogFailure(null, s.GetType().Name, e); }
+        }
         Input.EndFrame();
         Scenes.FlushDestroyed();
         Scenes.ApplyPendingLoad();
@@ -158,6 +171,9 @@ public sealed class Engine
             foreach (var handler in closing.GetInvocationList().Cast<Action>()) Guard(null, "shutdown", handler);
         if (_current == this) _current = null;
     }
+
+    internal static void LogFailure(Component? c, string what, Exception e) =>
+        Log.Error($"{what} of {c?.ToString() ?? "engine"} failed: {e}");
 
     internal void Guard(Component? c, string what, Action action)
     {

@@ -19,6 +19,9 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Component> _toStart = new();
     private readonly List<Component> _updating = new();
+    private readonly List<Component> _stepping = new();
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Coroutine> _coScratch = new();
     private readonly List<EngineObject> _toDestroy = new();
     private string? _pendingScene;
 
@@ -246,55 +249,69 @@ public sealed class SceneManager
         }
     }
 
+    // Walks the loaded scenes once per frame: the components that update, and those with delayed steps.
     private void CollectUpdating()
     {
         _updating.Clear();
-        foreach (var root in AllRoots()) Collect(root);
+        _stepping.Clear();
+        _roots.Clear();
+        _roots.AddRange(Persistent.Roots);
+        _roots.AddRange(Active.Roots);
+        foreach (var root in _roots) Collect(root);
+    }
 
-        void Collect(GameObject go)
+    private void Collect(GameObject go)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-            foreach (var c in go.Components)
-                if (c is not Transform && c.Started && c.Enabled && !c.IsDestroyed) _updating.Add(c);
-            foreach (var child in go.Transform.Children) Collect(child.GameObject);
+            var c = components[i];
+            if (c is Transform || c.IsDestroyed) continue;
+            if (c.Started && c.Enabled) _updating.Add(c);
+            if (c.Coroutines.Count > 0) _stepping.Add(c);
         }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].GameObject);
     }
 
     internal void RunUpdates(float dt)
     {
         CollectUpdating();
+        var rethrow = _engine.RethrowExceptions;
         foreach (var c in _updating)
-            if (c.IsActiveAndEnabled) _engine.Guard(c, "Update", () => c.Update(dt));
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (rethrow) { c.Update(dt); continue; }
+            try { c.Update(dt); }
+            catch (Exception e) { Engine.LogFailure(c, "Update", e); }
+        }
     }
 
+    // Delayed steps run after the updates (a step started in this frame next runs in the following one);
+    // components not yet started, or disabled, still run theirs.
     internal void RunCoroutines(float dt, long frame)
     {
-        foreach (var c in _updating)
+        foreach (var c in _stepping)
         {
-            if (c.Coroutines.Count == 0 || c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
-            foreach (var co in c.Coroutines.ToArray())
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+            _coScratch.Clear();
+            _coScratch.AddRange(c.Coroutines);
+            foreach (var co in _coScratch)
                 if (co.StartFrame < frame) co.Advance(dt);
-        }
-        // Components not yet started (or disabled) still run their delayed steps.
-        foreach (var root in AllRoots()) AdvanceOthers(root);
-
-        void AdvanceOthers(GameObject go)
-        {
-            if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-            foreach (var c in go.Components.ToArray())
-            {
-                if (c.Coroutines.Count == 0 || _updating.Contains(c)) continue;
-                foreach (var co in c.Coroutines.ToArray())
-                    if (co.StartFrame < frame) co.Advance(dt);
-            }
-            foreach (var child in go.Transform.Children.ToArray()) AdvanceOthers(child.GameObject);
         }
     }
 
     internal void RunLateUpdates(float dt)
     {
+        var rethrow = _engine.RethrowExceptions;
         foreach (var c in _updating)
-            if (c.IsActiveAndEnabled) _engine.Guard(c, "LateUpdate", () => c.LateUpdate(dt));
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (rethrow) { c.LateUpdate(dt); continue; }
+            try { c.LateUpdate(dt); }
+            catch (Exception e) { Engine.LogFailure(c, "LateUpdate", e); }
+        }
     }
 
     internal void FlushDestroyed()

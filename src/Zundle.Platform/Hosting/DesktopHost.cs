@@ -10,7 +10,8 @@ namespace Zundle.Platform.Hosting;
 /// <summary>
 /// Runs the game in a native window. For window tests the environment can set the start size
 /// (ZUNDLE_WINDOW_SIZE=WxH) and ask for a capture (ZUNDLE_CAPTURE=file.png after ZUNDLE_CAPTURE_AFTER seconds,
-/// then quit when ZUNDLE_EXIT_AFTER_CAPTURE=1).
+/// then quit when ZUNDLE_EXIT_AFTER_CAPTURE=1). Benchmarks quit after ZUNDLE_EXIT_AFTER seconds and record frame
+/// timings into ZUNDLE_FRAME_STATS=file.json.
 /// </summary>
 public static class DesktopHost
 {
@@ -52,6 +53,8 @@ internal sealed class WindowGame : Game
     private readonly double _testCaptureAfter;
     private readonly bool _testExitAfterCapture;
     private bool _testCaptureAsked;
+    private readonly double _testExitAfter;
+    private readonly FrameStats? _stats = FrameStats.FromEnvironment();
 
     public WindowGame(HostOptions options)
     {
@@ -73,6 +76,7 @@ internal sealed class WindowGame : Game
         _testCapturePath = Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE") is { Length: > 0 } p ? p : null;
         _testCaptureAfter = double.TryParse(Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE_AFTER"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1.0;
         _testExitAfterCapture = Environment.GetEnvironmentVariable("ZUNDLE_EXIT_AFTER_CAPTURE") == "1";
+        _testExitAfter = double.TryParse(Environment.GetEnvironmentVariable("ZUNDLE_EXIT_AFTER"), NumberStyles.Float, CultureInfo.InvariantCulture, out var e) ? e : 0;
     }
 
     public int ExitCode { get; private set; }
@@ -118,7 +122,10 @@ internal sealed class WindowGame : Game
                 if (_testExitAfterCapture) _engine.Quit();
             });
         }
+        if (_testExitAfter > 0 && gameTime.TotalGameTime.TotalSeconds >= _testExitAfter) _engine.Quit();
+        _stats?.BeginPhase();
         _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _stats?.EndUpdate();
         if (_engine.QuitRequested) Exit();
         base.Update(gameTime);
     }
@@ -127,10 +134,12 @@ internal sealed class WindowGame : Game
     {
         if (_engine is null || _context is null) return;
         var pp = GraphicsDevice.PresentationParameters;
+        _stats?.BeginPhase();
         _context.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
         _context.Clear(Zundle.Platform.Color.Black);
         _engine.Render(_context);
         _context.End();
+        _stats?.EndDraw();
         _capture?.FrameDrawn(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
     }
@@ -224,6 +233,7 @@ internal sealed class WindowGame : Game
         if (_shutDown || _engine is null) return;
         _shutDown = true;
         _engine.Shutdown();
+        _stats?.Write();
         _capture?.WaitForWrites();
     }
 

@@ -1,4 +1,5 @@
 using Zundle.Platform;
+using Zundle.Platform.UI;
 
 namespace Zundle;
 
@@ -18,14 +19,16 @@ public sealed class GameMoneyText : Component
     public float timer;
     public bool isEnd = true;
 
+    /// <summary>The label on the same object.</summary>
+    public Text? selfText;
+
     /// <summary>The <see cref="GameMoney.lastChangeDate"/> this label last reacted to.</summary>
     public DateTime lastChangeDate = DateTime.MinValue;
 
-    /// <summary>What the label shows.</summary>
-    public string ShownText { get; private set; } = "";
-
     protected override void Start()
     {
+        selfText = GetComponent<Text>();
+        if (selfText is null) Log.Warning($"[GameMoneyText] {Name} has no Text to show the balance in");
         to = currentNum = GameMoney.Get();
         UpdateText();
     }
@@ -86,6 +89,7 @@ public sealed class GameMoneyText : Component
 
     public void UpdateText()
     {
-        ShownText = textBefore + currentNum.ToString(System.Globalization.CultureInfo.InvariantCulture) + textAfter;
+        if (selfText is null) return; // warned at start
+        selfText.Value = textBefore + currentNum.ToString(System.Globalization.CultureInfo.InvariantCulture) + textAfter;
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zundle.Platform;
+using Zundle.Platform.UI;
 using Zundle.Tests.Support;
 
 namespace Zundle.Tests.Foundation;
@@ -52,19 +54,21 @@ public class GameMoneyTests
     {
         using var t = new TestEngine();
         GameMoney.Set(start);
-        var label = new GameObject("money").AddComponent<GameMoneyText>();
+        var canvas = Ui.CreateCanvas("status");
+        var text = Ui.CreateText("money", canvas.Transform, "", 28, new Vector2(200, 40), Vector2.Zero);
+        var label = text.GameObject.AddComponent<GameMoneyText>();
         label.textBefore = "";
         label.textAfter = " pt";
         t.Step(2); // started; reacts to the earlier Set at once and ends there
         Assert.True(label.isEnd);
-        Assert.Equal(start + " pt", label.ShownText);
+        Assert.Equal(start + " pt", text.Value);
         var shown = new List<int>();
         for (var f = 0; f < frames; f++)
         {
             foreach (var c in changes.Where(c => c.Frame == f)) GameMoney.Set(c.Balance);
             t.Step();
             shown.Add(label.currentNum);
-            Assert.Equal(label.currentNum + " pt", label.ShownText);
+            Assert.Equal(label.currentNum + " pt", text.Value);
         }
         return (shown, label);
     }
