@@ -7,5 +7,6 @@ public static class DefaultScene
 {
     public static void Build(Scene scene)
     {
+        TankScenery.Build();
     }
 }

@@ -1,17 +1,22 @@
 using System.Numerics;
 using Zundle.Platform;
+using Zundle.Platform.UI;
 
 namespace Zundle;
 
 /// <summary>
 /// Small scenes that the window tests start through the hidden "--fixture NAME" switch, so they can look at
-/// the real window: the scene "fixture/window" shows a sprite, a label in the five scripts and a button.
+/// the real window. "fixture/window" is made of interface parts (a sprite, a label in the five scripts and a
+/// button that takes a click); "fixture/draw" draws straight through the drawing surface (area clear, clip,
+/// blending, text) and echoes typed text.
 /// </summary>
 public static class FixtureScenes
 {
     public const string Prefix = "fixture/";
+    public const string WindowScene = Prefix + "window";
+    public const string DrawScene = Prefix + "draw";
 
-    /// <summary>The label of the window fixture: one word in each of the game's scripts.</summary>
+    /// <summary>The label of the fixtures: one word in each of the game's scripts.</summary>
     public const string Label = "English 日本語 한국어 简体中文 繁體中文";
 
     /// <summary>The file the window fixture writes in the data folder when its button is clicked, and again once it has captured the clicked window.</summary>
@@ -20,7 +25,10 @@ public static class FixtureScenes
     /// <summary>The capture the window fixture takes a few frames after the click, in the data folder; then it quits.</summary>
     public const string ClickedCapture = "fixture-clicked.png";
 
-    /// <summary>The capture the window fixture takes when Escape is pressed (it logs what was typed, then quits).</summary>
+    /// <summary>What the draw fixture puts on the clipboard on Ctrl+C.</summary>
+    public const string CopiedText = "zundle ズンドル";
+
+    /// <summary>The capture the draw fixture takes when Escape is pressed (it logs what was typed, then quits).</summary>
     public const string EscapeCapture = "fixture-escape.png";
 
     public static readonly Color Background = Color.FromHex("#1e3a5f");
@@ -29,86 +37,51 @@ public static class FixtureScenes
     public static readonly Color ClearedColor = Color.FromHex("#8a2be2");
     public static readonly Color ClippedColor = Color.FromHex("#00ced1");
 
-    /// <summary>Corner marks that show the drawing surface's area clear, clip and blending, in window pixels.</summary>
-    public static (PixelRect Cleared, PixelRect Clip, Rect Clipped, Rect HalfWhite) Marks(int width, int height) =>
-        (new PixelRect(10, 10, 30, 30), new PixelRect(width - 40, 10, 30, 30), new Rect(width - 80, 0, 80, 80),
-         new Rect(10, height - 40, 30, 30));
+    /// <summary>Where the window fixture puts its parts, in canvas units (origin at the centre, y up).</summary>
+    public static readonly Rect SpriteRect = new(-110, 170, 220, 220);
+    public static readonly Rect LabelRect = new(-360, -10, 720, 80);
+    public static readonly Rect ButtonRect = new(-210, -300, 420, 120);
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(Prefix + "window", _ =>
-        {
-            var go = new GameObject("WindowFixture");
-            go.AddComponent<WindowFixture>();
-        });
+        engine.Scenes.Register(WindowScene, BuildWindow);
+        engine.Scenes.Register(DrawScene, _ => new GameObject("DrawFixture").AddComponent<DrawFixture>());
         engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
+        engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
         // the benchmarks' baseline: a frame that only clears
         engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
     }
 
-    /// <summary>Where the fixture puts its parts, in pixels of a window of the given size.</summary>
-    public static (Rect Sprite, Vector2 Label, Rect Button) Placement(int width, int height)
+    private static void BuildWindow(Scene scene)
     {
-        var s = MathF.Min(width, height) * 0.3f;
-        var sprite = new Rect(width / 2f - s / 2, height * 0.12f, s, s);
-        var label = new Vector2(width / 2f, height * 0.5f);
-        var button = new Rect(width / 2f - width * 0.3f, height * 0.65f, width * 0.6f, height * 0.12f);
-        return (sprite, label, button);
+        var engine = Engine.Current;
+        var canvas = Ui.CreateCanvas("Canvas");
+        Ui.CreatePanel("background", canvas.Transform, new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight), Vector2.Zero, Background);
+        var sprite = Ui.CreatePanel("sprite", canvas.Transform, SpriteRect.Max - SpriteRect.Min, SpriteRect.Center, Color.White);
+        sprite.Sprite = engine.Resources.Load<Sprite>("Fixture/window_sprite");
+        sprite.PreserveAspect = true;
+        Ui.CreateText("label", canvas.Transform, Label, 34, LabelRect.Max - LabelRect.Min, LabelRect.Center, Color.White);
+        var button = Ui.CreateButton("button", canvas.Transform, ButtonRect.Max - ButtonRect.Min, ButtonRect.Center, "Click me",
+            ButtonColor, 24, 44);
+        var caption = button.GetComponentInChildren<Text>()!;
+        caption.Color = Color.White;
+        caption.FontId = 2;
+        var driver = canvas.GameObject.AddComponent<WindowFixture>();
+        button.OnClick.AddListener(() => driver.Clicked(button.GetComponent<Image>()!, caption));
+        CheckGlyphs(engine);
     }
-}
 
-/// <summary>The window fixture: draws itself straight through the drawing surface and takes clicks from the pointer queue.</summary>
-public sealed class WindowFixture : Component, IRenderPipeline
-{
-    private Sprite? _sprite;
-    private bool _pressed;
-    private int _framesSinceClick = -1;
-    private readonly System.Text.StringBuilder _typed = new();
-    private bool _ending;
-
-    public bool Clicked { get; private set; }
-
-    protected override void Awake()
+    // every character of the label must be drawn by some face of the chain, or the window test fails on the log
+    internal static void CheckGlyphs(Engine engine)
     {
-        var engine = GameObject.Engine;
-        _sprite = engine.Resources.Load<Sprite>("Fixture/window_sprite");
-        engine.RenderPipeline = this;
         if (engine.TryGetService<ITextService>() is Zundle.Platform.Text.TextService text &&
-            text.MissingCharacters(FixtureScenes.Label) is { Length: > 0 } missing)
+            text.MissingCharacters(Label) is { Length: > 0 } missing)
             Log.Error("fixture: no glyph for " + missing);
     }
 
-    protected override void Update(float dt)
+    /// <summary>Captures the window into the data folder and ends the run once the file is written.</summary>
+    internal static void CaptureAndQuit(Engine engine, string file, Action<bool> then)
     {
-        var engine = GameObject.Engine;
-        var button = FixtureScenes.Placement(engine.ScreenSize.Width, engine.ScreenSize.Height).Button;
-        foreach (var e in engine.Input.PointerEvents)
-        {
-            if (e.Kind == PointerEventKind.Down) _pressed = button.Contains(e.Position);
-            if (e.Kind == PointerEventKind.Up && _pressed && button.Contains(e.Position)) Click();
-            if (e.Kind == PointerEventKind.Up) _pressed = false;
-        }
-        foreach (var c in engine.Input.TypedText)
-        {
-            if (c == '\b') { if (_typed.Length > 0) _typed.Length--; }
-            else if (c != '\r') _typed.Append(c);
-        }
-        // once the clicked colour has been on screen for a few frames, capture it and end the run
-        if (_framesSinceClick >= 0 && ++_framesSinceClick == 5)
-            CaptureAndQuit(FixtureScenes.ClickedCapture, ok =>
-                File.AppendAllText(Path.Combine(engine.DataDirectory, FixtureScenes.ClickMarker), ok ? "captured\n" : "capture failed\n"));
-        if (engine.Input.Keys.Contains(Key.Escape))
-        {
-            Log.Info($"fixture: typed \"{_typed}\" in a {engine.ScreenSize.Width}x{engine.ScreenSize.Height} window");
-            CaptureAndQuit(FixtureScenes.EscapeCapture, _ => { });
-        }
-    }
-
-    private void CaptureAndQuit(string file, Action<bool> then)
-    {
-        var engine = GameObject.Engine;
-        if (_ending) return;
-        _ending = true;
         if (engine.TryGetService<IScreenCapture>() is not { } capture) { engine.Quit(); return; }
         capture.Capture(file, ok =>
         {
@@ -116,42 +89,105 @@ public sealed class WindowFixture : Component, IRenderPipeline
             engine.Quit();
         });
     }
+}
 
-    private void Click()
+/// <summary>The window fixture's click: recolour the button, leave a mark, and a few frames later capture and quit.</summary>
+public sealed class WindowFixture : Component
+{
+    private int _framesSinceClick = -1;
+
+    public bool WasClicked => _framesSinceClick >= 0;
+
+    internal void Clicked(Image button, Text caption)
     {
-        if (Clicked) return;
-        Clicked = true;
+        if (WasClicked) return;
         _framesSinceClick = 0;
+        button.Color = FixtureScenes.ClickedColor;
+        caption.Value = "Clicked";
         File.AppendAllText(Path.Combine(GameObject.Engine.DataDirectory, FixtureScenes.ClickMarker), "clicked\n");
         Log.Info("fixture: button clicked");
     }
 
+    protected override void Update(float dt)
+    {
+        // once the clicked colour has been on screen for a few frames, capture it and end the run
+        if (_framesSinceClick >= 0 && ++_framesSinceClick == 5)
+        {
+            var engine = GameObject.Engine;
+            FixtureScenes.CaptureAndQuit(engine, FixtureScenes.ClickedCapture, ok =>
+                File.AppendAllText(Path.Combine(engine.DataDirectory, FixtureScenes.ClickMarker), ok ? "captured\n" : "capture failed\n"));
+        }
+    }
+}
+
+/// <summary>
+/// The draw fixture: its own render pipeline that draws a sprite, the label, corner marks for an area clear,
+/// a clip and half-transparent white, and what has been typed; Escape captures the window and quits.
+/// </summary>
+public sealed class DrawFixture : Component, IRenderPipeline
+{
+    private Sprite? _sprite;
+    private readonly System.Text.StringBuilder _typed = new();
+    private bool _ending;
+
+    /// <summary>Where the draw fixture puts its parts, in pixels of a window of the given size.</summary>
+    public static (Rect Sprite, Vector2 Label, PixelRect Cleared, PixelRect Clip, Rect Clipped, Rect HalfWhite) Placement(int width, int height)
+    {
+        var s = MathF.Min(width, height) * 0.3f;
+        return (new Rect(width / 2f - s / 2, height * 0.12f, s, s), new Vector2(width / 2f, height * 0.55f),
+            new PixelRect(10, 10, 30, 30), new PixelRect(width - 40, 10, 30, 30), new Rect(width - 80, 0, 80, 80),
+            new Rect(10, height - 40, 30, 30));
+    }
+
+    protected override void Awake()
+    {
+        var engine = GameObject.Engine;
+        _sprite = engine.Resources.Load<Sprite>("Fixture/window_sprite");
+        engine.RenderPipeline = this;
+        FixtureScenes.CheckGlyphs(engine);
+    }
+
+    protected override void Update(float dt)
+    {
+        var engine = GameObject.Engine;
+        foreach (var c in engine.Input.TypedText)
+        {
+            if (c == '\b') { if (_typed.Length > 0) _typed.Length--; }
+            else if (c != '\r') _typed.Append(c);
+        }
+        // Ctrl+C puts a fixed text on the clipboard, so that Ctrl+V can be seen to paste it back
+        if (engine.Input.Keys.Contains(Key.Copy)) engine.TryGetService<Zundle.Platform.Hosting.IClipboard>()?.SetText(FixtureScenes.CopiedText);
+        if (engine.Input.Keys.Contains(Key.Escape) && !_ending)
+        {
+            _ending = true;
+            Log.Info($"fixture: typed \"{_typed}\" in a {engine.ScreenSize.Width}x{engine.ScreenSize.Height} window");
+            FixtureScenes.CaptureAndQuit(engine, FixtureScenes.EscapeCapture, _ => { });
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused) => Log.Info(paused ? "fixture: paused" : "fixture: resumed");
+
+    protected override void OnApplicationQuit() => Log.Info("fixture: quit");
+
     public void Render(Engine engine, IDrawContext context)
     {
         context.Clear(FixtureScenes.Background);
-        var (spriteRect, labelAt, button) = FixtureScenes.Placement(context.Width, context.Height);
-        if (_sprite?.GetTexture(context.Device, (int)spriteRect.Width, (int)spriteRect.Height) is { } tex)
-            Quad(context, tex, spriteRect, Color.White);
-        Quad(context, null, button, Clicked ? FixtureScenes.ClickedColor : FixtureScenes.ButtonColor);
-
-        var marks = FixtureScenes.Marks(context.Width, context.Height);
-        context.Clear(FixtureScenes.ClearedColor, marks.Cleared);
-        context.SetClip(marks.Clip);
-        Quad(context, null, marks.Clipped, FixtureScenes.ClippedColor);
+        var p = Placement(context.Width, context.Height);
+        if (_sprite?.GetTexture(context.Device, (int)p.Sprite.Width, (int)p.Sprite.Height) is { } tex)
+            Quad(context, tex, p.Sprite, Color.White);
+        context.Clear(FixtureScenes.ClearedColor, p.Cleared);
+        context.SetClip(p.Clip);
+        Quad(context, null, p.Clipped, FixtureScenes.ClippedColor);
         context.SetClip(null);
-        Quad(context, null, marks.HalfWhite, Color.White.WithAlpha(0.5f));
+        Quad(context, null, p.HalfWhite, Color.White.WithAlpha(0.5f));
 
-        var text = engine.TryGetService<ITextService>();
-        if (text is null) return;
+        if (engine.TryGetService<ITextService>() is not { } text) return;
         var label = text.Layout(FixtureScenes.Label, new TextStyle(context.Width / 22f), 0, TextAlign.Center);
-        text.Draw(context, label, Matrix3x2.CreateTranslation(labelAt.X - label.Size.X / 2, labelAt.Y - label.Size.Y / 2), Color.White);
-        var caption = text.Layout(Clicked ? "Clicked" : "Click me", new TextStyle(context.Width / 16f, 2), 0, TextAlign.Center);
-        var c = button.Center;
-        text.Draw(context, caption, Matrix3x2.CreateTranslation(c.X - caption.Size.X / 2, c.Y - caption.Size.Y / 2), Color.White);
+        text.Draw(context, label, Matrix3x2.CreateTranslation(p.Label.X - label.Size.X / 2, p.Label.Y - label.Size.Y / 2), Color.White);
         if (_typed.Length > 0)
         {
             var typed = text.Layout(_typed.ToString(), new TextStyle(context.Width / 22f), context.Width * 0.9f, TextAlign.Center);
-            text.Draw(context, typed, Matrix3x2.CreateTranslation(context.Width * 0.05f, button.YMax + context.Height * 0.05f), Color.White);
+            text.Draw(context, typed, Matrix3x2.CreateTranslation(context.Width * 0.05f, context.Height * 0.7f), Color.White);
         }
     }
 

@@ -7,10 +7,16 @@ namespace Zundle.Tests.Window;
 /// <summary>A test that needs a display: skipped, with the reason, when none is set.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+
     public WindowFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "no DISPLAY: the window tests run inside a virtual screen through scripts/test.sh (xvfb-run)";
+        else if (!OnPath("xdotool"))
+            Skip = "xdotool is not installed (scripts/deps.sh test installs it)";
     }
 }
 

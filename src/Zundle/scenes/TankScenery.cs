@@ -1,0 +1,160 @@
+using System.Numerics;
+using Zundle.Platform;
+
+namespace Zundle;
+
+/// <summary>
+/// The tank's fixed scenery for the main scene: the world camera, the water, light shafts, bubbles, the sand
+/// floor with its burrow rows, plants and rocks. World units as everywhere in the tank: the camera shows
+/// x from −3.75 to 3.75 and y from −5 to 5; the pets stand in rows near y = 0, −0.9, −1.8 and −2.7 and draw
+/// at orders 6, 11, 16 and 21, so each piece of scenery takes an order that puts it behind or in front of
+/// the right rows.
+/// </summary>
+public static class TankScenery
+{
+    public const int WaterOrder = -100;
+    public const int RayOrder = -90;
+    public const int FarPlantOrder = -85;
+    public const int SandOrder = -80;
+    public const int BackPlantOrder = -70;
+    public const int BubbleOrder = -60;
+
+    /// <summary>Between the second row (11) and the third (16).</summary>
+    public const int MidOrder = 13;
+
+    /// <summary>Above the front row (21).</summary>
+    public const int FrontOrder = 23;
+
+    /// <summary>Colour the world camera clears to; the water covers it, so it only shows while art loads.</summary>
+    public static readonly Color DeepWater = Color.FromHex("#3f88b4");
+
+    private static readonly Vector2 Root = new(0.5f, 0f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    // Where bubbles come from: plant roots, the rock and gaps in the sand.
+    private static readonly Vector2[] Vents =
+    {
+        new(-3.0f, 0.3f), new(3.0f, 0.4f), new(0.9f, 0.5f), new(-2.6f, -1.1f), new(-1.3f, 0.5f), new(3.3f, -1.2f),
+    };
+
+    /// <summary>Builds the camera and the scenery; returns the root that holds the scenery.</summary>
+    public static GameObject Build(Transform? parent = null)
+    {
+        var camera = new GameObject("Main Camera", parent);
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camera.AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.BackgroundColor = DeepWater;
+        camera.AddComponent<AspectCamera>();
+
+        var root = new GameObject("Tank", parent);
+        var t = root.Transform;
+
+        // A hair larger than the view, so no seam shows at the edges of the viewport.
+        Sprite(t, "Water", "Tank/water", new(0, 0), new(7.6f, 10.1f), WaterOrder);
+
+        Ray(t, "Ray 1", "Tank/ray_wide", new(-1.6f, 5.2f), new(2.4f, 7f), 8f, 0.9f, 13f);
+        Ray(t, "Ray 2", "Tank/ray_narrow", new(0.6f, 5.2f), new(1.4f, 7f), -4f, 0.9f, 9f);
+        Ray(t, "Ray 3", "Tank/ray_wide", new(2.4f, 5.2f), new(2.0f, 6.5f), -10f, 0.7f, 15f);
+
+        // Hazy plants far behind the floor.
+        Plant(t, "Far Kelp 1", "Tank/kelp", new(-2.1f, 0.55f), new(0.7f, 1.5f), FarPlantOrder, 1.5f, 7f, alpha: 0.3f);
+        Plant(t, "Far Kelp 2", "Tank/kelp", new(2.1f, 0.5f), new(0.8f, 1.8f), FarPlantOrder, 1.5f, 8f, alpha: 0.28f, flip: true);
+
+        // The floor reaches from just above the back row down past the bottom edge.
+        Sprite(t, "Sand", "Tank/sand", new(0, -2.12f), new(7.6f, 5.85f), SandOrder);
+
+        Plant(t, "Leafy Back", "Tank/leafy", new(0.9f, 0.42f), new(0.9f, 0.77f), BackPlantOrder, 1.2f, 6f);
+        Plant(t, "Grass Back", "Tank/seagrass", new(-1.3f, 0.48f), new(0.55f, 0.65f), BackPlantOrder, 2.5f, 4.5f);
+        Plant(t, "Kelp Right", "Tank/kelp", new(3.5f, 0.3f), new(1.2f, 2.8f), BackPlantOrder, 2.5f, 7.5f, flip: true);
+        Plant(t, "Kelp Left", "Tank/kelp", new(-3.05f, 0.15f), new(1.5f, 3.4f), BackPlantOrder + 1, 2.8f, 8f);
+        Plant(t, "Coral", "Tank/coral", new(3.0f, 0.25f), new(1.5f, 1.65f), BackPlantOrder + 2, 0.6f, 9f);
+
+        for (var i = 0; i < 10; i++)
+        {
+            var large = i % 3 == 0;
+            var go = Sprite(t, $"Bubble {i + 1}", large ? "Tank/bubble_large" : "Tank/bubble_small", new(0, -10), new(0.15f, 0.15f), BubbleOrder);
+            var bubble = go.AddComponent<TankBubble>();
+            bubble.vents = Vents;
+            bubble.sizes = large ? new[] { 0.22f, 0.28f } : new[] { 0.09f, 0.12f, 0.15f };
+        }
+
+        Sprite(t, "Rock", "Tank/rock", new(-3.0f, -1.6f), new(1.7f, 1.1f), MidOrder, Root);
+        Plant(t, "Leafy Right", "Tank/leafy", new(3.35f, -1.25f), new(1.2f, 1.02f), MidOrder, 1.5f, 6.5f);
+
+        Plant(t, "Grass Front", "Tank/seagrass", new(-3.35f, -3.4f), new(0.95f, 1.1f), FrontOrder, 3f, 5f);
+        Sprite(t, "Pebbles Right", "Tank/pebbles", new(3.0f, -3.55f), new(1.3f, 0.46f), FrontOrder, Root);
+        Sprite(t, "Shell", "Tank/shell", new(1.0f, -3.65f), new(0.42f, 0.35f), FrontOrder, Root);
+        Sprite(t, "Starfish", "Tank/starfish", new(-0.25f, -3.95f), new(0.6f, 0.6f), FrontOrder).Transform.LocalRotation = 14f;
+        Sprite(t, "Pebbles Front", "Tank/pebbles", new(-1.9f, -4.3f), new(0.9f, 0.32f), FrontOrder, Root);
+        return root;
+    }
+
+    /// <summary>Pet anchors of the window fixture "fixture/tank": two in each row, as the roster might place them.</summary>
+    public static readonly Vector2[] FixtureAnchors =
+    {
+        new(-1.5f, 0f), new(1.2f, -0.05f), new(0.2f, -0.9f), new(2.3f, -0.95f),
+        new(-1.9f, -1.8f), new(1.5f, -1.85f), new(-0.6f, -2.7f), new(2.6f, -2.65f),
+    };
+
+    /// <summary>The scenery with empty burrows where pets would stand, for looking at the tank in the real window.</summary>
+    public static GameObject BuildFixture()
+    {
+        var root = Build();
+        foreach (var a in FixtureAnchors)
+            PlaceBurrow(root.Transform, a, a.Y >= -0.1f ? 6 : a.Y >= -1.0f ? 11 : a.Y >= -1.9f ? 16 : 21);
+        return root;
+    }
+
+    /// <summary>Size of a pet's burrow in world units.</summary>
+    public static readonly Vector2 BurrowSize = new(1f, 0.37f);
+
+    /// <summary>
+    /// Digs a burrow at a pet's anchor: the hole behind the pet (one order below it) and the near lip in front
+    /// (one order above), so the body seems to rise out of the sand. Returns the burrow's object.
+    /// </summary>
+    public static GameObject PlaceBurrow(Transform parent, Vector2 anchor, int petOrder)
+    {
+        var burrow = new GameObject("Burrow", parent);
+        burrow.Transform.Position = new Vector3(anchor, 0);
+        // the hole's centre sits 24 of the art's 44 pixels above its bottom edge
+        var pivot = new Vector2(0.5f, 24f / 44f);
+        Sprite(burrow.Transform, "Burrow Back", "Tank/burrow_back", Vector2.Zero, BurrowSize, petOrder - 1, pivot);
+        Sprite(burrow.Transform, "Burrow Front", "Tank/burrow_front", Vector2.Zero, BurrowSize, petOrder + 1, pivot);
+        return burrow;
+    }
+
+    private static GameObject Sprite(Transform parent, string name, string path, Vector2 position, Vector2 size, int order, Vector2? pivot = null)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = Engine.Current.Resources.Load<Sprite>(path);
+        r.Size = size;
+        r.SortingOrder = order;
+        if (pivot is { } p) r.Pivot = p;
+        return go;
+    }
+
+    private static void Ray(Transform parent, string name, string path, Vector2 top, Vector2 size, float degrees, float alpha, float swingPeriod)
+    {
+        var go = Sprite(parent, name, path, top, size, RayOrder, Top);
+        go.Transform.LocalRotation = degrees;
+        var ray = go.AddComponent<LightRay>();
+        ray.alphaMax = alpha;
+        ray.alphaMin = alpha * 0.45f;
+        ray.swingPeriod = swingPeriod;
+    }
+
+    private static void Plant(Transform parent, string name, string path, Vector2 root, Vector2 size, int order,
+        float swayDegrees, float swayPeriod, float alpha = 1f, bool flip = false)
+    {
+        var go = Sprite(parent, name, path, root, size, order, Root);
+        var r = go.GetComponent<SpriteRenderer>()!;
+        r.FlipX = flip;
+        if (alpha < 1f) r.Color = r.Color.WithAlpha(alpha);
+        var sway = go.AddComponent<SeaSway>();
+        sway.amplitude = swayDegrees;
+        sway.period = swayPeriod;
+    }
+}
