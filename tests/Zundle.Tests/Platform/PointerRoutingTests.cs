@@ -65,6 +65,41 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void A_nested_canvas_with_its_own_order_sits_above_a_higher_sibling_canvas()
+    {
+        using var t = NewEngine();
+        var log = new List<string>();
+        var main = Ui.CreateCanvas("Canvas", 0);
+        var bar = Ui.CreateCanvas("status bar", 50);
+        LoggedButton("bar button", bar.Transform, Vector2.Zero, log);
+        var dialog = Ui.CreateCanvas("dialog", 101, parent: main.Transform); // a dialog made under the screen's canvas
+        LoggedButton("dialog ok", dialog.Transform, Vector2.Zero, log);
+        Ui.CreatePanel("in main", main.Transform, new Vector2(100, 100), new Vector2(0, 300), Color.White);
+
+        t.ClickAt(new Vector2(375, 500));
+        Assert.Equal(new[] { "dialog ok" }, log);
+        var frame = SceneFrame.Collect(t.Engine);
+        Assert.Equal(new[] { "Canvas", "status bar", "dialog" }, frame.Layers.Select(l => l.Canvas.Name));
+        Assert.Contains(frame.Layers[0].Items, i => i.Component.Name == "in main");
+    }
+
+    [Fact]
+    public void Free_area_handlers_of_a_destroyed_owner_are_dropped()
+    {
+        using var t = NewEngine();
+        var free = t.Engine.GetService<FreeAreaInput>();
+        Component owner = new GameObject("owner").AddComponent<CanvasGroup>();
+        var heard = 0;
+        free.Subscribe(owner, () => heard++);
+        t.ClickAt(new Vector2(10, 10));
+        EngineObject.Destroy(owner.GameObject);
+        t.Step();
+        t.ClickAt(new Vector2(10, 10));
+        Assert.Equal(1, heard);
+        Assert.Equal(2, free.TapCount);
+    }
+
+    [Fact]
     public void Disabled_inactive_and_locked_buttons_take_no_clicks()
     {
         using var t = NewEngine();
