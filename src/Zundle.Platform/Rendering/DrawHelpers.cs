@@ -9,6 +9,7 @@ namespace Zundle.Platform;
 public static class DrawHelpers
 {
     [ThreadStatic] private static DrawVertex[]? _scratch;
+    [ThreadStatic] private static Vector2[]? _outline;
 
     /// <summary>A reusable vertex buffer of at least <paramref name="count"/> vertices (draw calls copy what they need).</summary>
     public static DrawVertex[] Scratch(int count)
@@ -101,7 +102,7 @@ public static class DrawHelpers
         if (r <= 0.01f) { FillRect(ctx, local, toPixels, color); return; }
         var pixelR = r * MathF.Max(AxisScale(toPixels).X, AxisScale(toPixels).Y);
         var seg = Math.Clamp((int)MathF.Ceiling(pixelR / 3f), 2, 16);
-        var outline = new Vector2[4 * (seg + 1)];
+        var outline = _outline is { Length: >= 4 * 17 } o ? o : _outline = new Vector2[4 * 17];
         var n = 0;
         // corners counter-clockwise from the bottom right
         AddArc(new Vector2(local.XMax - r, local.Y + r), -90f);

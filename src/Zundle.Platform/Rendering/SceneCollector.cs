@@ -28,10 +28,17 @@ public readonly record struct CanvasItem(ICanvasDrawable Drawable, Component Com
 public sealed class CanvasLayer
 {
     internal CanvasLayer(Canvas canvas, int walkIndex) { Canvas = canvas; WalkIndex = walkIndex; }
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; }
     public int SortingOrder => Canvas.SortingOrder;
-    internal int WalkIndex { get; }
+    internal int WalkIndex { get; private set; }
     public List<CanvasItem> Items { get; } = new();
+
+    internal void Reset(Canvas canvas, int walkIndex)
+    {
+        Canvas = canvas;
+        WalkIndex = walkIndex;
+        Items.Clear();
+    }
 }
 
 /// <summary>A world renderer found in the scene, with its world matrix and group alpha.</summary>
@@ -51,22 +58,61 @@ public sealed class SceneFrame
     public List<CanvasLayer> Layers { get; } = new();
 
     private int _walk;
+    private readonly List<CanvasLayer> _layerPool = new();
+    private int _layersUsed;
 
+    /// <summary>A new walk of the loaded scenes.</summary>
     public static SceneFrame Collect(Engine engine)
     {
         var f = new SceneFrame();
-        var screen = Canvas.MatrixFor(engine.ScreenSize);
-        foreach (var root in engine.Scenes.AllRoots()) f.WalkWorld(root, Matrix3x2.Identity, 1f, screen);
-        f.Layers.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.WalkIndex.CompareTo(b.WalkIndex));
+        f.Refill(engine);
         return f;
+    }
+
+    /// <summary>Walks the scenes again into this frame's lists (which are kept, so a frame allocates little).</summary>
+    public void Refill(Engine engine)
+    {
+        Cameras.Clear();
+        Renderers.Clear();
+        Layers.Clear();
+        _layersUsed = 0;
+        _walk = 0;
+        var screen = Canvas.MatrixFor(engine.ScreenSize);
+        WalkRoots(engine.Scenes.Persistent.RootObjects, screen);
+        WalkRoots(engine.Scenes.Active.RootObjects, screen);
+        Layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.WalkIndex.CompareTo(b.WalkIndex));
+    }
+
+    private void WalkRoots(IReadOnlyList<GameObject> roots, Matrix3x2 screen)
+    {
+        for (var i = 0; i < roots.Count; i++) WalkWorld(roots[i], Matrix3x2.Identity, 1f, screen);
+    }
+
+    private CanvasLayer NewLayer(Canvas canvas)
+    {
+        CanvasLayer layer;
+        if (_layersUsed < _layerPool.Count)
+        {
+            layer = _layerPool[_layersUsed];
+            layer.Reset(canvas, _walk++);
+        }
+        else
+        {
+            layer = new CanvasLayer(canvas, _walk++);
+            _layerPool.Add(layer);
+        }
+        _layersUsed++;
+        Layers.Add(layer);
+        return layer;
     }
 
     private static bool Visible(GameObject go) => go.ActiveSelf && !go.IsDestroyed;
 
     private static float GroupAlpha(GameObject go, float alpha, ref bool blocks)
     {
-        foreach (var c in go.Components)
-            if (c is CanvasGroup { Enabled: true, IsDestroyed: false } g)
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup { Enabled: true, IsDestroyed: false } g)
             {
                 alpha *= g.Alpha;
                 blocks &= g.BlocksRaycasts;
@@ -81,19 +127,20 @@ public sealed class SceneFrame
         alpha = GroupAlpha(go, alpha, ref blocks);
         if (go.GetComponent<Canvas>() is { Enabled: true } canvas)
         {
-            var layer = new CanvasLayer(canvas, _walk++);
-            Layers.Add(layer);
-            WalkCanvas(go, screen, alpha, null, blocks, layer, isLayerRoot: true);
+            WalkCanvas(go, screen, alpha, null, blocks, NewLayer(canvas), isLayerRoot: true);
             return;
         }
         var world = go.Transform.LocalMatrix * parent;
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed || !c.Enabled) continue;
             if (c is Renderer r) Renderers.Add(new WorldItem(r, world, alpha, _walk++));
             else if (c is Camera cam) Cameras.Add(cam);
         }
-        foreach (var child in go.Transform.Children) WalkWorld(child.GameObject, world, alpha, screen);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) WalkWorld(children[i].GameObject, world, alpha, screen);
     }
 
     private void WalkCanvas(GameObject go, Matrix3x2 parent, float alpha, PixelRect? clip, bool blocks, CanvasLayer layer, bool isLayerRoot)
@@ -102,18 +149,16 @@ public sealed class SceneFrame
         if (!isLayerRoot)
         {
             alpha = GroupAlpha(go, alpha, ref blocks);
-            if (go.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true } nested)
-            {
-                layer = new CanvasLayer(nested, _walk++);
-                Layers.Add(layer);
-            }
+            if (go.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true } nested) layer = NewLayer(nested);
         }
-        foreach (var c in go.Components)
-            if (c is ILayoutController { } lc && c.Enabled && !c.IsDestroyed) lc.ApplyLayout();
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController { } lc && comps[i].Enabled && !comps[i].IsDestroyed) lc.ApplyLayout();
         var m = go.Transform.LocalMatrix * parent;
         var rect = go.Transform is RectTransform rt ? rt.Rect : default;
-        foreach (var c in go.Components)
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not ICanvasDrawable d || c.IsDestroyed || !c.Enabled) continue;
             layer.Items.Add(new CanvasItem(d, c, m, rect, alpha, clip, blocks));
         }
@@ -122,7 +167,8 @@ public sealed class SceneFrame
             var own = DrawHelpers.PixelBounds(rect, m);
             clip = clip is { } outer ? DrawHelpers.Intersect(outer, own) : own;
         }
-        foreach (var child in go.Transform.Children) WalkCanvas(child.GameObject, m, alpha, clip, blocks, layer, false);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) WalkCanvas(children[i].GameObject, m, alpha, clip, blocks, layer, false);
     }
 
     /// <summary>The topmost item under a screen point that takes presses (highest layer, then last drawn), or null.</summary>

@@ -10,6 +10,8 @@ namespace Zundle.Platform;
 public sealed class ScenePipeline : IRenderPipeline
 {
     private readonly List<WorldItem> _sorted = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly SceneFrame _frame = new();
 
     /// <summary>The pipeline and pointer routing the hosts install on a new engine.</summary>
     public static ScenePipeline Create() => new();
@@ -19,13 +21,19 @@ public sealed class ScenePipeline : IRenderPipeline
 
     public void Render(Engine engine, IDrawContext context)
     {
-        var frame = SceneFrame.Collect(engine);
+        var frame = _frame;
+        frame.Refill(engine);
         LastFrame = frame;
         var text = engine.TryGetService<ITextService>();
         var screen = new PixelRect(0, 0, context.Width, context.Height);
 
-        var cameras = frame.Cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c);
-        foreach (var cam in cameras)
+        // by depth; equal depths keep hierarchy order (an insertion sort is stable, and there are few cameras)
+        _cameras.Clear();
+        _cameras.AddRange(frame.Cameras);
+        for (var i = 1; i < _cameras.Count; i++)
+            for (var j = i; j > 0 && _cameras[j - 1].Depth > _cameras[j].Depth; j--)
+                (_cameras[j - 1], _cameras[j]) = (_cameras[j], _cameras[j - 1]);
+        foreach (var cam in _cameras)
         {
             var vp = DrawHelpers.Intersect(cam.PixelViewport, screen);
             if (vp.Width <= 0 || vp.Height <= 0) continue;
@@ -35,7 +43,7 @@ public sealed class ScenePipeline : IRenderPipeline
             _sorted.Clear();
             foreach (var item in frame.Renderers)
                 if ((cam.CullingMask & (1 << (item.Renderer.GameObject.Layer & 31))) != 0) _sorted.Add(item);
-            _sorted.Sort((a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
+            _sorted.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
                 ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
                 : a.WalkIndex.CompareTo(b.WalkIndex));
             var toPixels = cam.WorldToPixels;

@@ -92,6 +92,7 @@ public sealed class PointerRouter : IFrameSystem
     private Component? _pressHandler;
     private IDragHandler? _dragHandler;
     private readonly PointerEventData _data = new();
+    private readonly SceneFrame _frame = new();
 
     /// <summary>The text input that has the keyboard, if any.</summary>
     public InputField? Focused { get; private set; }
@@ -108,12 +109,13 @@ public sealed class PointerRouter : IFrameSystem
         var events = engine.Input.PointerEvents;
         if (events.Count == 0) return;
         // Hover moves need no scene walk; the first press, release or wheel of the frame makes one.
-        SceneFrame? frame = null;
-        foreach (var e in events.ToArray())
+        var walked = false;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind == PointerEventKind.Move) { Move(e.Position); continue; }
-            frame ??= SceneFrame.Collect(engine);
-            Handle(engine, frame, e);
+            if (!walked) { _frame.Refill(engine); walked = true; }
+            Handle(engine, _frame, e);
         }
     }
 
