@@ -9,8 +9,8 @@ namespace Zundle.Platform.Hosting;
 
 /// <summary>
 /// Runs the game in a native window. For window tests the environment can set the start size
-/// (ZUNDLE_WINDOW_SIZE=WxH) and ask for a capture (ZUNDLE_CAPTURE=file.png after ZUNDLE_CAPTURE_AFTER seconds,
-/// then quit when ZUNDLE_EXIT_AFTER_CAPTURE=1). Benchmarks quit after ZUNDLE_EXIT_AFTER seconds and record frame
+/// (ZUNDLE_WINDOW_SIZE=WxH) and ask for captures (ZUNDLE_CAPTURE=file.png after ZUNDLE_CAPTURE_AFTER seconds, or
+/// "a.png@2;b.png@5"), then quit once they are written when ZUNDLE_EXIT_AFTER_CAPTURE=1. Benchmarks quit after ZUNDLE_EXIT_AFTER seconds and record frame
 /// timings into ZUNDLE_FRAME_STATS=file.json.
 /// </summary>
 public static class DesktopHost
@@ -21,6 +21,27 @@ public static class DesktopHost
         using var game = new WindowGame(options);
         game.Run();
         return game.ExitCode;
+    }
+
+    /// <summary>
+    /// The captures a test asks for: ZUNDLE_CAPTURE is one file taken after ZUNDLE_CAPTURE_AFTER seconds (1 by
+    /// default), or several "file@seconds" separated by ";".
+    /// </summary>
+    internal static List<(string Path, double After)> ParseCaptures(string? captures, string? after)
+    {
+        var list = new List<(string, double)>();
+        if (string.IsNullOrWhiteSpace(captures)) return list;
+        var fallback = double.TryParse(after, NumberStyles.Float, CultureInfo.InvariantCulture, out var a) ? a : 1.0;
+        foreach (var part in captures.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.LastIndexOf('@');
+            if (at > 0 && double.TryParse(part[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs))
+                list.Add((part[..at], secs));
+            else
+                list.Add((part, fallback));
+        }
+        list.Sort((x, y) => x.Item2.CompareTo(y.Item2));
+        return list;
     }
 
     /// <summary>A "WxH" size, or null.</summary>
@@ -49,10 +70,10 @@ internal sealed class WindowGame : Game
     private bool _resizing;
     private bool _shutDown;
 
-    private readonly string? _testCapturePath;
-    private readonly double _testCaptureAfter;
+    private readonly List<(string Path, double After)> _testCaptures;
     private readonly bool _testExitAfterCapture;
-    private bool _testCaptureAsked;
+    private int _testCapturesAsked;
+    private int _testCapturesLeft;
     private readonly double _testExitAfter;
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
 
@@ -73,8 +94,9 @@ internal sealed class WindowGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Zundle";
 
-        _testCapturePath = Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE") is { Length: > 0 } p ? p : null;
-        _testCaptureAfter = double.TryParse(Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE_AFTER"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 1.0;
+        _testCaptures = DesktopHost.ParseCaptures(Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE"),
+            Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE_AFTER"));
+        _testCapturesLeft = _testCaptures.Count;
         _testExitAfterCapture = Environment.GetEnvironmentVariable("ZUNDLE_EXIT_AFTER_CAPTURE") == "1";
         _testExitAfter = double.TryParse(Environment.GetEnvironmentVariable("ZUNDLE_EXIT_AFTER"), NumberStyles.Float, CultureInfo.InvariantCulture, out var e) ? e : 0;
     }
@@ -113,13 +135,13 @@ internal sealed class WindowGame : Game
     {
         if (_engine is null) return;
         PollMouse();
-        if (_testCapturePath is { } path && !_testCaptureAsked && gameTime.TotalGameTime.TotalSeconds >= _testCaptureAfter)
+        while (_testCapturesAsked < _testCaptures.Count && gameTime.TotalGameTime.TotalSeconds >= _testCaptures[_testCapturesAsked].After)
         {
-            _testCaptureAsked = true;
+            var path = _testCaptures[_testCapturesAsked++].Path;
             _capture!.Capture(path, ok =>
             {
                 Log.Info(ok ? $"capture written: {path}" : $"capture failed: {path}");
-                if (_testExitAfterCapture) _engine.Quit();
+                if (--_testCapturesLeft == 0 && _testExitAfterCapture) _engine.Quit();
             });
         }
         if (_testExitAfter > 0 && gameTime.TotalGameTime.TotalSeconds >= _testExitAfter) _engine.Quit();

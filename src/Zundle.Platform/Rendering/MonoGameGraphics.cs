@@ -92,6 +92,7 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         _gd.BlendState = BlendState.AlphaBlend;
         _gd.DepthStencilState = DepthStencilState.None;
         _gd.RasterizerState = _noClip;
+        _gd.ScissorRectangle = new Xna.Rectangle(0, 0, width, height);
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
     }
 
@@ -110,6 +111,9 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         if (area is not { } a)
         {
             _gd.Clear(c);
+            // MonoGame's GL clear can leave the scissor test on behind its state cache: keep the rectangle whole
+            // while no clip is set, so a stale test never cuts later draws
+            if (_clipRect is null) _gd.ScissorRectangle = new Xna.Rectangle(0, 0, Width, Height);
             return;
         }
         var r = Intersect(a, new PixelRect(0, 0, Width, Height));
@@ -142,7 +146,11 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
             _gd.ScissorRectangle = ToXna(c);
             _gd.RasterizerState = _clip;
         }
-        else _gd.RasterizerState = _noClip;
+        else
+        {
+            _gd.ScissorRectangle = new Xna.Rectangle(0, 0, Width, Height);
+            _gd.RasterizerState = _noClip;
+        }
     }
 
     public void DrawTriangles(ITexture? texture, ReadOnlySpan<DrawVertex> vertices)

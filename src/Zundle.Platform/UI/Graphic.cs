@@ -62,17 +62,28 @@ public sealed class Image : Graphic
     /// <summary>Draws the colour when there is no sprite (false: draws nothing without a sprite).</summary>
     public bool DrawColorWithoutSprite { get; set; } = true;
 
+    /// <summary>How much of the image shows, filling from the left (meters and bars); 1 shows all.</summary>
+    public float FillAmount { get; set; } = 1f;
+
     protected internal override void Draw(in CanvasDrawArgs args)
     {
         var color = EffectiveColor(args);
-        if (color.A <= 0f) return;
+        var fill = Math.Clamp(FillAmount, 0f, 1f);
+        if (color.A <= 0f || fill <= 0f) return;
         var rect = args.Rect;
         if (Sprite is { } sprite)
         {
             if (PreserveAspect) rect = FitAspect(rect, sprite.Size);
-            DrawHelpers.DrawSprite(args.Context, sprite, rect, args.ToPixels, color);
+            if (fill >= 1f) { DrawHelpers.DrawSprite(args.Context, sprite, rect, args.ToPixels, color); return; }
+            // the texture is asked for at the full size, and only its left part is shown
+            var scale = DrawHelpers.AxisScale(args.ToPixels);
+            var tex = sprite.GetTexture(args.Context.Device, DrawHelpers.QuantizeTextureSize(rect.Width * scale.X),
+                DrawHelpers.QuantizeTextureSize(rect.Height * scale.Y));
+            if (tex is not null)
+                DrawHelpers.DrawTexture(args.Context, tex, rect with { Width = rect.Width * fill }, args.ToPixels, new Rect(0, 0, fill, 1), color);
             return;
         }
+        rect = rect with { Width = rect.Width * fill };
         if (!DrawColorWithoutSprite) return;
         if (CornerRadius > 0f) DrawHelpers.FillRoundedRect(args.Context, rect, CornerRadius, args.ToPixels, color);
         else DrawHelpers.FillRect(args.Context, rect, args.ToPixels, color);

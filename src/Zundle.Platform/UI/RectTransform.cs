@@ -20,6 +20,7 @@ public sealed class RectTransform : Transform
     private float _z;
 
     private int _cacheVersion = -1;
+    private Transform? _cacheParent;
     private Rect _rect;
     private Vector2 _anchorRef;
     private Canvas? _rootCanvas;
@@ -101,8 +102,10 @@ public sealed class RectTransform : Transform
 
     private void Refresh()
     {
-        if (_cacheVersion == Version) return;
+        // A new parent moves the anchors' reference before the transform hears of it.
+        if (_cacheVersion == Version && _cacheParent == Parent) return;
         _cacheVersion = Version;
+        _cacheParent = Parent;
         _rootCanvas = null;
         for (Transform? t = this; t is not null; t = t.Parent)
             if (t.GameObject.GetComponent<Canvas>() is { } c && !c.IsDestroyed) _rootCanvas = c;

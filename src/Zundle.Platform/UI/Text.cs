@@ -48,6 +48,12 @@ public sealed class Text : Graphic
 
     public float MinFontSize { get; set; } = 10f;
 
+    /// <summary>Colour of an outline around the letters (labels over the tank); clear for none.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+
+    /// <summary>Outline thickness in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
+
     /// <summary>Sets size and font from a style.</summary>
     public TextStyle Style
     {
@@ -78,7 +84,7 @@ public sealed class Text : Graphic
     {
         if (_text.Length == 0 || scale <= 0) return null;
         var key = new LayoutKey(_text, FontSize, rect.Width, rect.Height, FontId, Language, LineSpacing, HorizontalAlign, Wrap,
-            BestFit, MinFontSize, svc.CurrentLanguage, MathF.Round(scale, 3));
+            BestFit, MinFontSize, svc.CurrentLanguage, scale);
         if (_layout is not null && key == _key) return _layout;
         _key = key;
         var width = Wrap ? rect.Width * scale : 0f;
@@ -116,7 +122,11 @@ public sealed class Text : Graphic
         var color = EffectiveColor(args);
         if (color.A <= 0f) return;
         var m = args.ToPixels;
-        var scale = DrawHelpers.AxisScale(m).Y;
+        var drawn = DrawHelpers.AxisScale(m).Y;
+        if (drawn <= 0f) return;
+        // Laid out at a whole pixel size, so a scale tween relays the text only when that size changes;
+        // the matrix carries the small rest of the scale.
+        var scale = MathF.Max(1f, MathF.Round(FontSize * drawn)) / FontSize;
         var rect = args.Rect;
         var layout = GetLayout(args.Text, rect, scale);
         if (layout is null) return;
@@ -124,6 +134,17 @@ public sealed class Text : Graphic
         // layout pixels (y down from the rectangle's top left) → local units → screen
         var toPixels = Matrix3x2.CreateTranslation(0, top) * Matrix3x2.CreateScale(1 / scale, -1 / scale) *
                        Matrix3x2.CreateTranslation(rect.X, rect.YMax) * m;
+        if (OutlineColor.A > 0f && OutlineWidth > 0f)
+        {
+            var oc = OutlineColor.WithAlpha(OutlineColor.A * args.Alpha * StateTint.A);
+            var d = OutlineWidth * scale;
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4;
+                var offset = Matrix3x2.CreateTranslation(MathF.Round(MathF.Cos(a) * d), MathF.Round(MathF.Sin(a) * d));
+                args.Text.Draw(args.Context, layout, offset * toPixels, oc);
+            }
+        }
         args.Text.Draw(args.Context, layout, toPixels, color);
     }
 }

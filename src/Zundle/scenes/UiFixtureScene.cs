@@ -8,7 +8,7 @@ namespace Zundle;
 /// <summary>
 /// The window tests' look at the scene pipeline and the interface toolkit ("--fixture ui"): a letterboxed
 /// tank of world renderers under a canvas with a rounded panel, texts, a button, an input and a scrolling list.
-/// A click on "ok" changes the title and writes <see cref="ClickMarker"/> in the data folder.
+/// A click on "ok" changes the title, logs the name typed in the input and writes <see cref="ClickMarker"/> in the data folder.
 /// </summary>
 public static class UiFixtureScene
 {
@@ -18,6 +18,13 @@ public static class UiFixtureScene
     public const string ClickedTitle = "Clicked!";
     public static readonly Color PanelColor = Color.FromHex("#fff4e0");
     public static readonly Color ButtonColor = Color.FromHex("#3cb371");
+
+    /// <summary>Screen points of the input and the button in a window of the given size (they sit on the canvas).</summary>
+    public static (Vector2 Field, Vector2 Ok, Vector2 PanelEdge) Placement(int width, int height)
+    {
+        var m = Canvas.MatrixFor((width, height));
+        return (Vector2.Transform(new Vector2(0, 60), m), Vector2.Transform(new Vector2(0, -90), m), Vector2.Transform(new Vector2(-280, 180), m));
+    }
 
     public static void Build(Scene scene)
     {
@@ -64,7 +71,7 @@ public static class UiFixtureScene
         {
             title.Value = ClickedTitle;
             File.AppendAllText(Path.Combine(Engine.Current.DataDirectory, ClickMarker), "clicked\n");
-            Log.Info("ui fixture: ok clicked");
+            Log.Info($"ui fixture: ok clicked with name \"{field.Value}\"");
         });
         var pulse = ok.GameObject.AddComponent<TweenScale>();
         pulse.From = new Vector3(1.04f, 1.04f, 1);

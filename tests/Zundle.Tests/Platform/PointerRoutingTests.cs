@@ -122,6 +122,8 @@ public class PointerRoutingTests
         list.Inertia = false;
         t.Step();
         Assert.Equal(700f, list.ScrollRange, 0.01f);
+        Assert.Contains("row2", t.Texts());
+        Assert.DoesNotContain("row3", t.Texts()); // below the view
 
         t.Drag(new Vector2(375, 600), new Vector2(375, 450)); // up by 150 px
         Assert.Empty(log);

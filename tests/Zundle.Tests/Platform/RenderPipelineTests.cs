@@ -206,6 +206,23 @@ public class SpriteAndTextSizingTests
     }
 
     [Fact]
+    public void World_text_stands_centred_on_its_object_at_its_world_size()
+    {
+        using var t = new TestEngine(screen: (750, 1000));
+        t.Engine.SetService<ITextService>(new FakeTextService());
+        new GameObject("cam").AddComponent<Camera>(); // 100 px per world unit
+        var label = new GameObject("label").AddComponent<TextRenderer>();
+        label.Text = "Pochi";
+        label.FontSize = 0.2f;
+        label.Transform.LocalPosition = new Vector3(1, -1, 0);
+        var ctx = new RecordingDrawContext(750, 1000);
+        t.Engine.Render(ctx);
+        var op = Assert.Single(ctx.Draws);
+        // 20 px type, 5 × 10 px wide, centred on pixel (475, 600)
+        Assert.Equal(new Vector2(450, 590), op.Vertices[0].Position, new Vector2Comparer(0.01f));
+    }
+
+    [Fact]
     public void Text_wraps_in_its_rectangle_and_best_fit_shrinks_it_to_fit()
     {
         using var t = new TestEngine(screen: (750, 1000));
@@ -224,5 +241,30 @@ public class SpriteAndTextSizingTests
         Assert.True(fit.AppliedFontSize < 40 && fit.AppliedFontSize >= 8);
         var lines = ctx.Draws.Skip(2).ToList();
         Assert.InRange(lines.Count * fit.AppliedFontSize, 0, 60);
+    }
+}
+
+public class MeterAndOutlineTests
+{
+    [Fact]
+    public void Fill_amount_shows_the_left_part_and_an_outline_draws_behind_the_letters()
+    {
+        using var t = new TestEngine(screen: (750, 1000));
+        t.Engine.SetService<ITextService>(new FakeTextService());
+        var canvas = Ui.CreateCanvas("c");
+        var bar = Ui.CreatePanel("bar", canvas.Transform, new Vector2(400, 20), Vector2.Zero, new Color(0, 1, 0));
+        bar.FillAmount = 0.25f;
+        var name = Ui.CreateText("name", canvas.Transform, "Pochi", 20, new Vector2(200, 40), new Vector2(0, 200), Color.White);
+        name.OutlineColor = Color.Black;
+
+        var ctx = new RecordingDrawContext(750, 1000);
+        t.Engine.Render(ctx);
+        var (min, max) = ctx.FirstWithColor(new Color(0, 1, 0))!.Bounds;
+        Assert.Equal(175f, min.X, 0.01f);
+        Assert.Equal(275f, max.X, 0.01f);
+        var texts = ctx.Draws.Where(o => o.Text == "Pochi").ToList();
+        Assert.Equal(9, texts.Count);
+        Assert.All(texts.Take(8), o => Assert.Equal(Color.Black, o.Color));
+        Assert.Equal(Color.White, texts[8].Color);
     }
 }

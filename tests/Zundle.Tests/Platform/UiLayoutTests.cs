@@ -60,6 +60,23 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Moving_an_element_to_another_parent_keeps_its_place_on_screen_unless_asked_not_to()
+    {
+        using var t = new TestEngine(screen: (540, 720));
+        var canvas = Ui.CreateCanvas("c");
+        var a = Ui.CreateObject("a", canvas.Transform, new Vector2(300, 300), new Vector2(-100, 50));
+        var b = Ui.CreateObject("b", canvas.Transform, new Vector2(200, 200), new Vector2(120, -80), anchor: new Vector2(1, 0));
+        var item = Ui.CreateObject("item", a.Transform, new Vector2(40, 40), new Vector2(10, 20), anchor: Vector2.Zero);
+        var before = item.Rect().ScreenCenter;
+        item.Transform.SetParent(b.Transform);
+        Assert.Equal(before, item.Rect().ScreenCenter, new Vector2Comparer(0.01f));
+        var placed = item.Rect().AnchoredPosition;
+        item.Transform.SetParent(a.Transform, worldPositionStays: false); // keeps its placement in the new parent instead
+        Assert.Equal(placed, item.Rect().AnchoredPosition);
+        Assert.NotEqual(before, item.Rect().ScreenCenter);
+    }
+
+    [Fact]
     public void World_points_map_to_canvas_points_through_the_camera()
     {
         using var t = new TestEngine(screen: (540, 720));

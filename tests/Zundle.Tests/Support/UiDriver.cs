@@ -85,14 +85,25 @@ public static class UiDriver
         t.Step();
     }
 
-    /// <summary>The texts of the visible labels, in drawing order.</summary>
-    public static List<string> Texts(this TestEngine t) =>
-        SceneFrame.Collect(t.Engine).Layers.SelectMany(l => l.Items)
-            .Where(i => i.Component is Text { Value.Length: > 0 } text && text.Color.A * i.Alpha > 0f)
-            .Select(i => ((Text)i.Component).Value).ToList();
+    /// <summary>The texts of the visible labels (shown, not transparent, not scrolled out of view), in drawing order.</summary>
+    public static List<string> Texts(this TestEngine t) => VisibleTexts(t).Select(x => x.Value).ToList();
 
     /// <summary>The first visible label whose text contains <paramref name="part"/>, or null.</summary>
     public static Text? FindText(this TestEngine t, string part) =>
+        VisibleTexts(t).FirstOrDefault(x => x.Value.Contains(part, StringComparison.Ordinal));
+
+    private static IEnumerable<Text> VisibleTexts(TestEngine t) =>
         SceneFrame.Collect(t.Engine).Layers.SelectMany(l => l.Items)
-            .Select(i => i.Component).OfType<Text>().FirstOrDefault(x => x.Value.Contains(part, StringComparison.Ordinal));
+            .Where(i => i.Component is Text { Value.Length: > 0 } text && text.Color.A * i.Alpha > 0f && InsideClip(i))
+            .Select(i => (Text)i.Component);
+
+    private static bool InsideClip(CanvasItem i)
+    {
+        if (i.Clip is not { } clip) return true;
+        var r = DrawHelpers.Intersect(clip, DrawHelpers.PixelBounds(i.Rect, i.ToPixels));
+        return r.Width > 0 && r.Height > 0;
+    }
+
+    /// <summary>Clicks a button found by the test itself (same checks as by name).</summary>
+    public static void Click(this TestEngine t, Button button) => t.Click(button.Name);
 }
