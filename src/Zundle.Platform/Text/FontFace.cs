@@ -67,11 +67,11 @@ public sealed class FontFace
     }
 
     /// <summary>The bitmap box of a glyph drawn with an em of <paramref name="pixelSize"/> pixels, relative to the pen on the baseline.</summary>
-    internal void GlyphBox(int glyphId, int pixelSize, out int x0, out int y0, out int x1, out int y1) =>
+    internal void GlyphBox(int glyphId, float pixelSize, out int x0, out int y0, out int x1, out int y1) =>
         _source.GetGlyphMetrics(glyphId, pixelSize * EmToStbSize, out _, out x0, out y0, out x1, out y1);
 
     /// <summary>Rasterises a glyph's coverage (one byte a pixel) into <paramref name="buffer"/>.</summary>
-    internal void Rasterize(int glyphId, int pixelSize, byte[] buffer, int width, int height) =>
+    internal void Rasterize(int glyphId, float pixelSize, byte[] buffer, int width, int height) =>
         _source.RasterizeGlyphBitmap(glyphId, pixelSize * EmToStbSize, buffer, 0, width, height, width);
 
     /// <summary>Loads a face from a font file, a face of a collection (TTC) by its index; null with an error line when unreadable.</summary>

@@ -29,11 +29,12 @@ internal sealed class GlyphAtlas : IDisposable
 
     public ITexture Page(int i) => _pages[i];
 
-    /// <summary>The glyph drawn with an em of <paramref name="pixelSize"/> pixels, rasterised on first use.</summary>
-    public AtlasGlyph Get(FontFace face, int glyphId, int pixelSize)
+    /// <summary>The glyph drawn with an em of <paramref name="quarterPixels"/> quarters of a pixel, rasterised on first use.</summary>
+    public AtlasGlyph Get(FontFace face, int glyphId, int quarterPixels)
     {
-        var key = (face, glyphId, pixelSize);
+        var key = (face, glyphId, quarterPixels);
         if (_glyphs.TryGetValue(key, out var g)) return g;
+        var pixelSize = quarterPixels / 4f;
         face.GlyphBox(glyphId, pixelSize, out var x0, out var y0, out var x1, out var y1);
         var w = Math.Max(0, x1 - x0);
         var h = Math.Max(0, y1 - y0);

@@ -131,7 +131,8 @@ public sealed class TextService : ITextService, IDisposable
     {
         if (layout.Lines.Count == 0 || color.A <= 0) return;
         var scale = MathF.Sqrt(MathF.Abs(toPixels.M11 * toPixels.M22 - toPixels.M12 * toPixels.M21));
-        var pixelSize = (int)Math.Clamp(MathF.Round(layout.Style.Size * scale), 1, 400);
+        // glyphs are rasterised at the drawn size to a quarter pixel, so a scaled canvas stays sharp
+        var pixelSize = (int)Math.Clamp(MathF.Round(layout.Style.Size * scale * 4), 4, 1600);
         if (!_atlases.TryGetValue(context.Device, out var atlas))
         {
             atlas = new GlyphAtlas(context.Device);
@@ -207,7 +208,7 @@ public sealed class TextService : ITextService, IDisposable
         public FontChain Chain { get; } = chain;
         public GlyphAtlas? Atlas;
         public int Generation = -1;
-        public int PixelSize;
+        public int PixelSize; // in quarter pixels
         public GlyphQuad[] Quads = [];
         public (int Page, int From, int To)[] Pages = [];
         public int PageCount;
@@ -229,7 +230,7 @@ public sealed class TextService : ITextService, IDisposable
         private void BuildOnce(TextLayout layout, GlyphAtlas atlas, int pixelSize)
         {
             var size = layout.Style.Size;
-            var k = size / pixelSize; // layout units per atlas pixel
+            var k = size / (pixelSize / 4f); // layout units per atlas pixel
             var list = new List<GlyphQuad>();
             foreach (var line in layout.Lines)
             {

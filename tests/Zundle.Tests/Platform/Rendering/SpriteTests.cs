@@ -28,6 +28,14 @@ public class SpriteTests
         Assert.Equal(new System.Numerics.Vector2(40, 20), good.Size);
         var pixels = ((SvgSprite)good).Rasterize(4, 2);
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, pixels[..4]); // RGBA, not the platform's BGRA
+
+        // a bitmap under the same path scheme
+        using (var bitmap = new SkiaSharp.SKBitmap(3, 5))
+        using (var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100))
+            File.WriteAllBytes(Path.Combine(root, "Icon", "photo.png"), png.ToArray());
+        var photo = resources.Load<Sprite>("Icon/photo");
+        Assert.IsType<TextureSprite>(photo);
+        Assert.Equal(new System.Numerics.Vector2(3, 5), photo.Size);
     }
 
     [Fact]

@@ -59,6 +59,12 @@ public class TextServiceTests
         Assert.InRange(a.Size.X, 40, 70);
         Assert.True(b.Size.X > a.Size.X);
         Assert.Equal("", service.MissingCharacters("Hello"));
+
+        // a machine with none of the chain's fonts still lays text out (by half an em a character) and draws nothing
+        var none = new TextService(new Dictionary<(string, int), string[]> { [("en", 1)] = [missing + " 2"] });
+        var bare = none.Layout("Hello", new TextStyle(20), 0);
+        Assert.Equal(50, bare.Size.X, 3);
+        Assert.Equal("Hello", none.MissingCharacters("Hello"));
     }
 
     [Fact]
