@@ -11,9 +11,6 @@ namespace Zundle;
 /// </summary>
 public static class PushSceneBuilder
 {
-    /// <summary>Deep water, painted outside the design area and behind the splash.</summary>
-    public static readonly Color DeepWater = Color.FromHex("#3f88b4");
-
     public static readonly Color TitleColor = Color.FromHex("#ffffff");
     public static readonly Color TitleShadow = new(0.06f, 0.24f, 0.38f, 0.45f);
 
@@ -27,7 +24,7 @@ public static class PushSceneBuilder
     {
         var cameraObject = new GameObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = DeepWater;
+        camera.BackgroundColor = TankScenery.DeepWater;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.CullingMask = 0;
 
@@ -37,7 +34,7 @@ public static class PushSceneBuilder
         var water = Ui.CreateObject("Water", canvas.Transform).AddComponent<Image>();
         water.GameObject.Rect().Stretch();
         water.Sprite = resources.Load<Sprite>("Tank/water");
-        water.Color = water.Sprite is null ? DeepWater : Color.White;
+        water.Color = water.Sprite is null ? TankScenery.DeepWater : Color.White;
 
         // A few bubbles rising past the title.
         (string sprite, float size, float x, float y, float alpha)[] bubbles =
