@@ -30,6 +30,12 @@ public static class GameSetup
         if (engine.TryGetService<IDeviceInfo>() is null) engine.SetService<IDeviceInfo>(new DesktopDevice(options.DevelopmentBuild));
         if (engine.TryGetService<IHttpService>() is null) HttpService.OpenFor(engine);
         engine.SetService(options);
+        // Text is set in the font chain of the game's language until the language setting takes over.
+        var known = options.Language is "ja" or "en" or "ko" or "sc" or "tc";
+        if (options.Language is { Length: > 0 } asked && !known)
+            Log.Warning($"unknown language \"{asked}\" (ja, en, ko, sc or tc); using the system's");
+        if (engine.TryGetService<ITextService>() is { } text)
+            text.CurrentLanguage = known ? options.Language! : engine.GetService<IDeviceInfo>().SystemLanguageCode;
         DeploymentSettings.OverrideServerUrl(options.ServerUrl);
         ServiceStandIns.Install(engine, new PlatformServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
 
