@@ -9,6 +9,7 @@ public static class PlatformServices
     public static void Install(Engine engine, IClipboard clipboard)
     {
         SpriteResources.Register(engine.Resources);
+        Skeleton.SkeletonResources.Register(engine.Resources);
         engine.SetService<ITextService>(TextService.FromResources(engine.Resources));
         engine.SetService(clipboard);
         PlatformUi.Install(engine);

@@ -1,0 +1,340 @@
+using System.Numerics;
+
+namespace Zundle.Platform.Skeleton;
+
+/// <summary>
+/// Turns a posed skeleton into triangles: every slot in draw order, sprites as quads and tubes as a smooth strip
+/// with a pattern pass, optionally cut off below a line, then mapped to pixels. Each display owns one, and its
+/// buffers grow to the largest frame and are then reused, so a steady frame allocates nothing.
+/// </summary>
+public sealed class SkeletonMesh
+{
+    // Across the body, from the left edge (the face side when the tube rises) to the right: where each column sits
+    // and how its colour is made (0 belly, 1 base; the shade darkens toward the rims, the light is a soft sheen).
+    private static readonly float[] ColumnU = { 0f, 0.14f, 0.34f, 0.58f, 0.8f, 1f };
+    private static readonly float[] ColumnMix = { 0f, 0f, 0.1f, 1f, 1f, 1f };
+    private static readonly float[] ColumnShade = { 0.78f, 0.95f, 1.04f, 1.06f, 0.94f, 0.72f };
+    private const int CapRows = 6;
+
+    private DrawVertex[] _local = new DrawVertex[256];
+    private DrawVertex[] _out = new DrawVertex[512];
+    private int _count;
+    private Vector2[] _centres = new Vector2[64];
+    private Vector2[] _normals = new Vector2[64];
+    private float[] _halfWidths = new float[64];
+    private float[] _along = new float[64];
+    private Vector2[] _joints = new Vector2[16];
+
+    /// <summary>
+    /// Draws the skeleton. <paramref name="toPixels"/> maps skeleton coordinates to back-buffer pixels;
+    /// <paramref name="tint"/> multiplies every colour; below <paramref name="clipBelow"/> (skeleton units) nothing is drawn.
+    /// </summary>
+    public void Draw(IDrawContext ctx, Skeleton skeleton, in Matrix3x2 toPixels, Color tint, float? clipBelow)
+    {
+        if (tint.A <= 0f) return;
+        var pixelScale = DrawHelpers.AxisScale(toPixels);
+        var slots = skeleton.SlotArray;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var slot = slots[i];
+            var slotTint = slot.Color * tint;
+            if (slotTint.A <= 0f) continue;
+            switch (slot.Attachment)
+            {
+                case SpriteAttachment sprite:
+                    DrawSprite(ctx, skeleton, slot, sprite, toPixels, pixelScale, slotTint, clipBelow);
+                    break;
+                case TubeAttachment tube:
+                    DrawTube(ctx, skeleton, tube, toPixels, pixelScale, slotTint, clipBelow);
+                    break;
+            }
+        }
+    }
+
+    private void DrawSprite(IDrawContext ctx, Skeleton skeleton, Slot slot, SpriteAttachment a, in Matrix3x2 toPixels, Vector2 pixelScale,
+        Color tint, float? clipBelow)
+    {
+        if (a.Sprite is not { } sprite) return;
+        var color = a.Color.Resolve(skeleton) * tint;
+        if (color.A <= 0f) return;
+        // asked for at the attachment's own size on screen (not the animated bone scale), so a squash does not rasterise anew
+        var texture = sprite.GetTexture(ctx.Device, DrawHelpers.QuantizeTextureSize(a.Size.X * pixelScale.X),
+            DrawHelpers.QuantizeTextureSize(a.Size.Y * pixelScale.Y));
+        if (texture is null) return;
+        var m = Matrix3x2.CreateRotation(a.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(a.Offset) * slot.Bone.World;
+        var x0 = -a.Pivot.X * a.Size.X;
+        var y0 = -a.Pivot.Y * a.Size.Y;
+        var rect = new Rect(x0, y0, a.Size.X, a.Size.Y);
+        EnsureLocal(6);
+        DrawHelpers.WriteQuad(_local, 0, rect, m, new Rect(0, 0, 1, 1), color);
+        _count = 6;
+        Flush(ctx, texture, toPixels, clipBelow);
+    }
+
+    private void DrawTube(IDrawContext ctx, Skeleton skeleton, TubeAttachment tube, in Matrix3x2 toPixels, Vector2 pixelScale, Color tint,
+        float? clipBelow)
+    {
+        var rows = BuildTubeRows(skeleton, tube);
+        if (rows < 2) return;
+        var baseColor = tube.BaseColor.Resolve(skeleton);
+        var belly = tube.BellyColor.Resolve(skeleton);
+        var columns = ColumnU.Length;
+
+        // the body: a grid of rows along the spline and columns across it, shaded like a soft cylinder
+        EnsureLocal((rows - 1) * (columns - 1) * 6);
+        var n = 0;
+        for (var r = 0; r + 1 < rows; r++)
+        {
+            for (var c = 0; c + 1 < columns; c++)
+            {
+                var a = TubeVertex(r, c, baseColor, belly, tint);
+                var b = TubeVertex(r, c + 1, baseColor, belly, tint);
+                var d = TubeVertex(r + 1, c, baseColor, belly, tint);
+                var e = TubeVertex(r + 1, c + 1, baseColor, belly, tint);
+                _local[n++] = a; _local[n++] = b; _local[n++] = d;
+                _local[n++] = b; _local[n++] = e; _local[n++] = d;
+            }
+        }
+        _count = n;
+        Flush(ctx, null, toPixels, clipBelow);
+
+        // the pattern: the same strip, two columns wide, textured over its whole length
+        if (skeleton.Pattern is not { } pattern) return;
+        var patternColor = tube.PatternColor.Resolve(skeleton) * tint;
+        if (patternColor.A <= 0f) return;
+        var maxWidth = 0f;
+        foreach (var w in tube.Widths) maxWidth = MathF.Max(maxWidth, w);
+        var texture = pattern.GetTexture(ctx.Device, DrawHelpers.QuantizeTextureSize(maxWidth * pixelScale.X),
+            DrawHelpers.QuantizeTextureSize((tube.RestLength + maxWidth) * pixelScale.Y));
+        if (texture is null) return;
+        var total = MathF.Max(_along[rows - 1], 0.0001f);
+        EnsureLocal((rows - 1) * 6);
+        n = 0;
+        for (var r = 0; r + 1 < rows; r++)
+        {
+            var a = PatternVertex(r, 0f, total, patternColor);
+            var b = PatternVertex(r, 1f, total, patternColor);
+            var d = PatternVertex(r + 1, 0f, total, patternColor);
+            var e = PatternVertex(r + 1, 1f, total, patternColor);
+            _local[n++] = a; _local[n++] = b; _local[n++] = d;
+            _local[n++] = b; _local[n++] = e; _local[n++] = d;
+        }
+        _count = n;
+        Flush(ctx, texture, toPixels, clipBelow);
+    }
+
+    private DrawVertex TubeVertex(int row, int column, Color baseColor, Color belly, Color tint)
+    {
+        var u = ColumnU[column];
+        var p = _centres[row] + _normals[row] * (_halfWidths[row] * (1f - 2f * u));
+        var c = Color.Lerp(belly, baseColor, ColumnMix[column]);
+        var s = ColumnShade[column];
+        c = new Color(MathF.Min(1f, c.R * s), MathF.Min(1f, c.G * s), MathF.Min(1f, c.B * s), c.A);
+        return new DrawVertex(p, new Vector2(u, 0f), c * tint);
+    }
+
+    private DrawVertex PatternVertex(int row, float u, float total, Color color)
+    {
+        var p = _centres[row] + _normals[row] * (_halfWidths[row] * (1f - 2f * u));
+        // v = 0 at the top of the picture, which lies along the tip end
+        return new DrawVertex(p, new Vector2(u, 1f - _along[row] / total), color);
+    }
+
+    /// <summary>
+    /// Samples the body: a Catmull-Rom spline through the joints (each bone's origin, then the last tip), the widths
+    /// eased the same way, with rounded rows added past the ends. Fills the row buffers; returns the row count.
+    /// </summary>
+    internal int BuildTubeRows(Skeleton skeleton, TubeAttachment tube)
+    {
+        var boneCount = tube.Bones.Length;
+        var jointCount = boneCount + 1;
+        if (_joints.Length < jointCount) _joints = new Vector2[jointCount * 2];
+        var bones = skeleton.BoneArray;
+        for (var i = 0; i < boneCount; i++) _joints[i] = bones[tube.Bones[i].Index].WorldPosition;
+        _joints[boneCount] = bones[tube.Bones[boneCount - 1].Index].WorldTip;
+
+        var seg = tube.Segments;
+        var rowsMax = boneCount * seg + 1 + 2 * CapRows;
+        EnsureRows(rowsMax);
+        var rows = 0;
+        if (tube.CapStart) rows += CapRows; // filled in once the first row is known
+        var first = rows;
+        for (var k = 0; k < boneCount; k++)
+        {
+            var p0 = Joint(k - 1, jointCount);
+            var p1 = _joints[k];
+            var p2 = _joints[k + 1];
+            var p3 = Joint(k + 2, jointCount);
+            float w0 = Width(tube, k - 1), w1 = Width(tube, k), w2 = Width(tube, k + 1), w3 = Width(tube, k + 2);
+            var last = k == boneCount - 1 ? seg : seg - 1;
+            for (var j = 0; j <= last; j++)
+            {
+                var t = (float)j / seg;
+                _centres[rows] = CatmullRom(p0, p1, p2, p3, t);
+                var tangent = CatmullRomTangent(p0, p1, p2, p3, t);
+                _normals[rows] = Normal(tangent, rows > first ? _normals[rows - 1] : new Vector2(-1f, 0f));
+                _halfWidths[rows] = MathF.Max(0f, CatmullRom(w0, w1, w2, w3, t)) * 0.5f;
+                rows++;
+            }
+        }
+        var lastBody = rows - 1;
+
+        if (tube.CapStart)
+        {
+            var n = _normals[first];
+            var back = -Forward(n);
+            for (var q = 0; q < CapRows; q++)
+            {
+                var phi = (CapRows - q) / (float)CapRows * MathF.PI / 2f;
+                var r = _halfWidths[first];
+                _centres[q] = _centres[first] + back * (r * MathF.Sin(phi));
+                _normals[q] = n;
+                _halfWidths[q] = r * MathF.Cos(phi);
+            }
+        }
+        if (tube.CapEnd)
+        {
+            var n = _normals[lastBody];
+            var forward = Forward(n);
+            var r = _halfWidths[lastBody];
+            for (var q = 1; q <= CapRows; q++)
+            {
+                var phi = q / (float)CapRows * MathF.PI / 2f;
+                _centres[rows] = _centres[lastBody] + forward * (r * MathF.Sin(phi));
+                _normals[rows] = n;
+                _halfWidths[rows] = r * MathF.Cos(phi);
+                rows++;
+            }
+        }
+        _along[0] = 0f;
+        for (var i = 1; i < rows; i++) _along[i] = _along[i - 1] + Vector2.Distance(_centres[i], _centres[i - 1]);
+        return rows;
+    }
+
+    // the direction along the body for a left normal
+    private static Vector2 Forward(Vector2 normal) => new(normal.Y, -normal.X);
+
+    internal ReadOnlySpan<Vector2> Centres(int rows) => _centres.AsSpan(0, rows);
+
+    private Vector2 Joint(int i, int count)
+    {
+        if (i < 0) return 2f * _joints[0] - _joints[1];
+        if (i >= count) return 2f * _joints[count - 1] - _joints[count - 2];
+        return _joints[i];
+    }
+
+    private static float Width(TubeAttachment tube, int i) => tube.Widths[Math.Clamp(i, 0, tube.Widths.Length - 1)];
+
+    private static Vector2 Normal(Vector2 tangent, Vector2 previous)
+    {
+        var len = tangent.Length();
+        if (len < 1e-6f) return previous;
+        return new Vector2(-tangent.Y / len, tangent.X / len);
+    }
+
+    private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
+    {
+        var t2 = t * t; var t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+
+    private static float CatmullRom(float p0, float p1, float p2, float p3, float t)
+    {
+        var t2 = t * t; var t3 = t2 * t;
+        return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+
+    private static Vector2 CatmullRomTangent(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
+    {
+        var t2 = t * t;
+        return 0.5f * ((p2 - p0) + 2f * (2f * p0 - 5f * p1 + 4f * p2 - p3) * t + 3f * (3f * p1 - p0 - 3f * p2 + p3) * t2);
+    }
+
+    /// <summary>Clips the local triangles to the part above the line, maps them to pixels and draws them in one call.</summary>
+    private void Flush(IDrawContext ctx, ITexture? texture, in Matrix3x2 toPixels, float? clipBelow)
+    {
+        if (_count == 0) return;
+        EnsureOut(_count * 2);
+        var n = 0;
+        if (clipBelow is not { } y)
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                var v = _local[i];
+                v.Position = Vector2.Transform(v.Position, toPixels);
+                _out[n++] = v;
+            }
+        }
+        else
+        {
+            for (var i = 0; i + 2 < _count; i += 3) n = ClipTriangle(_local[i], _local[i + 1], _local[i + 2], y, toPixels, n);
+        }
+        _count = 0;
+        if (n > 0) ctx.DrawTriangles(texture, _out.AsSpan(0, n));
+    }
+
+    // The part of a triangle at or above the line: nothing, itself, a smaller triangle or a quad (two triangles).
+    private int ClipTriangle(DrawVertex a, DrawVertex b, DrawVertex c, float y, in Matrix3x2 m, int n)
+    {
+        var ia = a.Position.Y >= y; var ib = b.Position.Y >= y; var ic = c.Position.Y >= y;
+        var inside = (ia ? 1 : 0) + (ib ? 1 : 0) + (ic ? 1 : 0);
+        if (inside == 0) return n;
+        if (inside == 3)
+        {
+            _out[n++] = ToPixels(a, m); _out[n++] = ToPixels(b, m); _out[n++] = ToPixels(c, m);
+            return n;
+        }
+        // rotate so that the odd one out comes first, keeping the winding
+        if (inside == 1)
+        {
+            if (ib) (a, b, c) = (b, c, a);
+            else if (ic) (a, b, c) = (c, a, b);
+            // a is inside
+            var ab = Cut(a, b, y); var ac = Cut(a, c, y);
+            _out[n++] = ToPixels(a, m); _out[n++] = ToPixels(ab, m); _out[n++] = ToPixels(ac, m);
+            return n;
+        }
+        if (!ib) (a, b, c) = (b, c, a);
+        else if (!ic) (a, b, c) = (c, a, b);
+        // a is outside, b and c inside
+        var pab = ToPixels(Cut(b, a, y), m); var pac = ToPixels(Cut(c, a, y), m);
+        var pb = ToPixels(b, m); var pc = ToPixels(c, m);
+        _out[n++] = pab; _out[n++] = pb; _out[n++] = pc;
+        _out[n++] = pab; _out[n++] = pc; _out[n++] = pac;
+        return n;
+    }
+
+    private static DrawVertex Cut(DrawVertex inside, DrawVertex outside, float y)
+    {
+        var dy = inside.Position.Y - outside.Position.Y;
+        var t = dy != 0f ? (inside.Position.Y - y) / dy : 0f;
+        return new DrawVertex(Vector2.Lerp(inside.Position, outside.Position, t), Vector2.Lerp(inside.UV, outside.UV, t),
+            Color.Lerp(inside.Color, outside.Color, t));
+    }
+
+    private static DrawVertex ToPixels(DrawVertex v, in Matrix3x2 m)
+    {
+        v.Position = Vector2.Transform(v.Position, m);
+        return v;
+    }
+
+    private void EnsureLocal(int count)
+    {
+        if (_local.Length < count) _local = new DrawVertex[Math.Max(count, _local.Length * 2)];
+    }
+
+    private void EnsureOut(int count)
+    {
+        if (_out.Length < count) _out = new DrawVertex[Math.Max(count, _out.Length * 2)];
+    }
+
+    private void EnsureRows(int count)
+    {
+        if (_centres.Length >= count) return;
+        var size = Math.Max(count, _centres.Length * 2);
+        _centres = new Vector2[size];
+        _normals = new Vector2[size];
+        _halfWidths = new float[size];
+        _along = new float[size];
+    }
+}
