@@ -50,6 +50,15 @@ internal sealed class SkeletonPlayer
         Skeleton.UpdateWorldTransform();
     }
 
+    /// <summary>Draws the posed skeleton; <paramref name="clipOverride"/> (NaN: none) stands in for the data's cut-off height.</summary>
+    public void Draw(IDrawContext ctx, in Matrix3x2 toPixels, Color tint, float? clipOverride)
+    {
+        if (Skeleton is not { } skeleton) return;
+        var clip = clipOverride ?? skeleton.Data.ClipBelow;
+        if (clip is { } c && float.IsNaN(c)) clip = null;
+        Mesh.Draw(ctx, skeleton, toPixels, tint, clip);
+    }
+
     public void SetInitialSkin(string? skin)
     {
         InitialSkin = skin;
@@ -109,11 +118,7 @@ public sealed class SkeletonAnimation : Renderer
     protected internal override void Draw(in WorldDrawArgs args)
     {
         Load();
-        if (_player.Skeleton is not { } skeleton) return;
-        var toPixels = Matrix3x2.CreateScale(Scale) * args.ToPixels;
-        var clip = ClipBelow ?? skeleton.Data.ClipBelow;
-        if (clip is { } c && float.IsNaN(c)) clip = null;
-        _player.Mesh.Draw(args.Context, skeleton, toPixels, Color.WithAlpha(Color.A * args.Alpha), clip);
+        _player.Draw(args.Context, Matrix3x2.CreateScale(Scale) * args.ToPixels, Color.WithAlpha(Color.A * args.Alpha), ClipBelow);
     }
 }
 
@@ -167,13 +172,10 @@ public sealed class SkeletonGraphic : Graphic
     protected internal override void Draw(in CanvasDrawArgs args)
     {
         Load();
-        if (_player.Skeleton is not { } skeleton) return;
         var r = args.Rect;
         var origin = new Vector2(r.X + r.Width * Origin.X, r.Y + r.Height * Origin.Y);
         var s = UnitsPerSkeletonUnit;
         var toPixels = Matrix3x2.CreateScale(FlipX ? -s : s, s) * Matrix3x2.CreateTranslation(origin) * args.ToPixels;
-        var clip = ClipBelow ?? skeleton.Data.ClipBelow;
-        if (clip is { } c && float.IsNaN(c)) clip = null;
-        _player.Mesh.Draw(args.Context, skeleton, toPixels, EffectiveColor(args), clip);
+        _player.Draw(args.Context, toPixels, EffectiveColor(args), ClipBelow);
     }
 }

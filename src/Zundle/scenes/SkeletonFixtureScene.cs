@@ -39,6 +39,10 @@ public static class SkeletonFixtureScene
 
         var canvas = Ui.CreateCanvas("Canvas");
         var panel = Ui.CreatePanel("Preview Panel", canvas.Transform, new Vector2(300, 260), new Vector2(0, 300), Color.FromHex("#fff4e0"), 36);
+        // the preview's base stands in a burrow of its own: the hole behind it, the near lip in front
+        var hole = new Vector2(15.6f, -117.8f);
+        var burrowSize = new Vector2(85f, 31f);
+        Ui.CreatePanel("Preview Burrow Back", panel.Transform, burrowSize, hole, Color.White).Sprite = Engine.Current.Resources.Load<Sprite>("Tank/burrow_back");
         var preview = Ui.CreateObject("Preview", panel.Transform, new Vector2(260, 240), new Vector2(0, -6));
         var graphic = preview.AddComponent<SkeletonGraphic>();
         graphic.SkeletonDataPath = DataPath;
@@ -47,6 +51,7 @@ public static class SkeletonFixtureScene
         graphic.UnitsPerSkeletonUnit = 85f;
         graphic.Origin = new Vector2(0.56f, 0.04f);
         graphic.AnimationState?.SetAnimation(1, "look", true);
+        Ui.CreatePanel("Preview Burrow Front", panel.Transform, burrowSize, hole, Color.White).Sprite = Engine.Current.Resources.Load<Sprite>("Tank/burrow_front");
     }
 
     private static void Eel(string name, string skin, Vector2 anchor, bool mirrored, int phase)
