@@ -248,7 +248,7 @@ public sealed class AnimationState
                 e.MixTime += dt;
                 if (e.MixTime >= e.MixDuration) e.MixingFrom = null;
             }
-            else if (e.MixTime < e.MixDuration) e.MixTime += dt;
+            else if (e.MixTime < e.MixDuration && e.TrackTime >= 0f) e.MixTime += dt; // a delayed start fades in once it plays
 
             var before = e.TrackTime;
             e.TrackTime += step;
