@@ -46,26 +46,22 @@ public static class Synthesizer
         var renderFrames = loop is null ? total : total + Frames(TailSeconds(score) + 0.5, rate);
         var left = new float[renderFrames];
         var right = new float[renderFrames];
-        var noise = new NoiseSource(score.Seed);
-
-        foreach (var note in score.Notes)
+        // notes are made in parallel a batch at a time, each with its own noise, and added in score order,
+        // so the sum is the same on every run and machine
+        const int batch = 32;
+        var made = new float[batch][];
+        for (var first = 0; first < score.Notes.Count; first += batch)
         {
-            var ins = score.Instruments[note.Instrument];
-            var start = (int)Math.Round(note.StartBeat * score.SecondsPerBeat * rate);
-            if (start >= renderFrames) continue;
-            var hold = note.Beats * score.SecondsPerBeat;
-            var mono = RenderNote(ins, note.Frequency, hold, rate, noise);
-            var gain = ins.Volume * note.Velocity;
-            var angle = (ins.Pan + 1) * Math.PI / 4; // equal-power pan
-            var gl = (float)(Math.Cos(angle) * gain * Math.Sqrt(2));
-            var gr = (float)(Math.Sin(angle) * gain * Math.Sqrt(2));
-            var n = Math.Min(mono.Length, renderFrames - start);
-            for (var i = 0; i < n; i++)
+            var count = Math.Min(batch, score.Notes.Count - first);
+            Parallel.For(0, count, k =>
             {
-                left[start + i] += mono[i] * gl;
-                right[start + i] += mono[i] * gr;
-            }
+                var note = score.Notes[first + k];
+                made[k] = RenderNote(score.Instruments[note.Instrument], note.Frequency, note.Beats * score.SecondsPerBeat, rate,
+                    new NoiseSource(score.Seed * 2654435761u + (uint)(first + k) * 40503u + 1));
+            });
+            for (var k = 0; k < count; k++) AddNote(score, score.Notes[first + k], made[k], left, right, rate);
         }
+
 
         if (score.LowPass is { } cutoff) { LowPass(left, cutoff, rate); LowPass(right, cutoff, rate); }
         if (score.Echo is { } echo) Echo(left, right, (int)Math.Round(echo.Beats * score.SecondsPerBeat * rate), echo.Feedback, echo.Mix);
@@ -90,6 +86,23 @@ public static class Synthesizer
         if (peak * scale > PeakLimit) scale = PeakLimit / peak;
         for (var i = 0; i < output.Length; i++) output[i] *= scale;
         return output;
+    }
+
+    private static void AddNote(Score score, ScoreNote note, float[] mono, float[] left, float[] right, int rate)
+    {
+        var ins = score.Instruments[note.Instrument];
+        var start = (int)Math.Round(note.StartBeat * score.SecondsPerBeat * rate);
+        if (start >= left.Length) return;
+        var gain = ins.Volume * note.Velocity;
+        var angle = (ins.Pan + 1) * Math.PI / 4; // equal-power pan
+        var gl = (float)(Math.Cos(angle) * gain * Math.Sqrt(2));
+        var gr = (float)(Math.Sin(angle) * gain * Math.Sqrt(2));
+        var n = Math.Min(mono.Length, left.Length - start);
+        for (var i = 0; i < n; i++)
+        {
+            left[start + i] += mono[i] * gl;
+            right[start + i] += mono[i] * gr;
+        }
     }
 
     private static void FadeOutEnd(float[] stereo, int frames)
@@ -134,6 +147,9 @@ public static class Synthesizer
         var nyquist = rate * 0.45;
 
         var levelAtRelease = 0.0;
+        double partial2 = 1, partial3 = 1;
+        var fall2 = Math.Exp(-dt / (ins.Decay * 0.12));
+        var fall3 = Math.Exp(-dt / (ins.Decay * 0.04));
         for (var i = 0; i < length; i++)
         {
             var t = i * dt;
@@ -147,14 +163,14 @@ public static class Synthesizer
             switch (ins.Kind)
             {
                 case InstrumentKind.Sine:
-                    s = Math.Sin(2 * Math.PI * phase);
+                    s = Sin(phase);
                     break;
                 case InstrumentKind.Triangle:
                     s = 1 - 4 * Math.Abs(phase - 0.5);
                     break;
                 case InstrumentKind.Square:
                     s = 0;
-                    for (var k = 1; k <= 9 && k * f < nyquist; k += 2) s += Math.Sin(2 * Math.PI * k * phase) / (k * (1 + (k - 1) * (1 - ins.Bright)));
+                    for (var k = 1; k <= 9 && k * f < nyquist; k += 2) s += Sin(k * phase) / (k * (1 + (k - 1) * (1 - ins.Bright)));
                     s *= 0.9;
                     break;
                 case InstrumentKind.Pluck:
@@ -167,9 +183,11 @@ public static class Synthesizer
                     // a struck bar: the fundamental, and the bar's high partials that die away fast
                     phase2 += 3.93 * f * dt; phase2 -= Math.Floor(phase2);
                     phase3 += 9.2 * f * dt; phase3 -= Math.Floor(phase3);
-                    s = Math.Sin(2 * Math.PI * phase)
-                        + (3.93 * f < nyquist ? 0.5 * ins.Bright * Math.Exp(-t / (ins.Decay * 0.12)) * Math.Sin(2 * Math.PI * phase2) : 0)
-                        + (9.2 * f < nyquist ? 0.25 * ins.Bright * Math.Exp(-t / (ins.Decay * 0.04)) * Math.Sin(2 * Math.PI * phase3) : 0);
+                    s = Sin(phase)
+                        + (3.93 * f < nyquist ? 0.5 * ins.Bright * partial2 * Sin(phase2) : 0)
+                        + (9.2 * f < nyquist ? 0.25 * ins.Bright * partial3 * Sin(phase3) : 0);
+                    partial2 *= fall2;
+                    partial3 *= fall3;
                     s *= 0.8;
                     break;
                 case InstrumentKind.Bell:
@@ -177,14 +195,14 @@ public static class Synthesizer
                     modPhase += 3.5 * f * dt; modPhase -= Math.Floor(modPhase);
                     var index = (0.5 + 3 * ins.Bright) * Math.Exp(-t / (ins.Decay * 0.25));
                     if (3.5 * f * (1 + index) > nyquist) index *= 0.3;
-                    s = Math.Sin(2 * Math.PI * phase + index * Math.Sin(2 * Math.PI * modPhase));
+                    s = Sin(phase + index / (2 * Math.PI) * Sin(modPhase));
                     break;
                 default: // pad: three detuned voices and a soft octave, slowly beating against each other
                     phase2 += f * 1.0035 * dt; phase2 -= Math.Floor(phase2);
                     phase3 += f * 0.9965 * dt; phase3 -= Math.Floor(phase3);
                     modPhase += 2 * f * dt; modPhase -= Math.Floor(modPhase);
-                    s = (Tri(phase) * 0.45 + Math.Sin(2 * Math.PI * phase2) * 0.35 + Math.Sin(2 * Math.PI * phase3) * 0.35
-                         + Math.Sin(2 * Math.PI * modPhase) * 0.12 * ins.Bright) * 0.8;
+                    s = (Tri(phase) * 0.45 + Sin(phase2) * 0.35 + Sin(phase3) * 0.35
+                         + Sin(modPhase) * 0.12 * ins.Bright) * 0.8;
                     break;
             }
             double env;
@@ -205,6 +223,18 @@ public static class Synthesizer
     }
 
     private static double Tri(double phase) => 1 - 4 * Math.Abs(phase - 0.5);
+
+    private const int SineSize = 4096;
+    private static readonly float[] SineTable = Enumerable.Range(0, SineSize + 1).Select(i => (float)Math.Sin(2 * Math.PI * i / SineSize)).ToArray();
+
+    // sin(2 pi x) from a table with linear interpolation: exact to about 1e-6, and several times faster
+    private static double Sin(double cycles)
+    {
+        var x = (cycles - Math.Floor(cycles)) * SineSize;
+        var i = (int)x;
+        var a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * (x - i);
+    }
 
     // attack (linear, or eased for slow pads), then an exponential fall toward the sustain level
     private static double Level(Instrument ins, double t)

@@ -47,6 +47,7 @@ public static class FixtureScenes
         engine.Scenes.Register(WindowScene, BuildWindow);
         engine.Scenes.Register(DrawScene, _ => new GameObject("DrawFixture").AddComponent<DrawFixture>());
         engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
+        engine.Scenes.Register(AudioFixtureScene.Name, AudioFixtureScene.Build);
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
         // the benchmarks' baseline: a frame that only clears
         engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
