@@ -21,7 +21,7 @@ public static class Synthesizer
 
     /// <summary>The loop region in frames (the whole clip when the score has no loop).</summary>
     public static (int Start, int End) LoopFrames(Score score, int rate = SampleRate) =>
-        score.Loop is { } loop ? (Frames(loop.Start * score.SecondsPerBeat, rate), Frames(loop.End * score.SecondsPerBeat, rate)) : (0, FrameCount(score, rate));
+        score.Loop is { } loop ? ((int)Math.Round(loop.Start * score.SecondsPerBeat * rate), Frames(loop.End * score.SecondsPerBeat, rate)) : (0, FrameCount(score, rate));
 
     private static int Frames(double seconds, int rate) => Math.Max(1, (int)Math.Round(seconds * rate));
 
