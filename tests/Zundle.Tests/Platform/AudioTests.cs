@@ -134,6 +134,19 @@ public class AudioTests
         Assert.True(logs.Contains("audio clip not found: Audio/SE/nothing", LogLevel.Error));
     }
 
+    [Fact]
+    public void An_ogg_file_decodes_on_first_use()
+    {
+        using var t = new TestEngine();
+        var clip = t.Engine.Resources.Load<AudioClip>("Fixture/tone")!; // half a second of A 440 at half scale, made with sox
+        Assert.Equal(("tone", 22050, 1), (clip.Name, clip.Frequency, clip.Channels));
+        Assert.Equal(0.5f, clip.Length, 2);
+        var s = clip.Samples;
+        Assert.Equal(0.5f, s.Max(), 1);
+        var crossings = Enumerable.Range(1, s.Length - 1).Count(i => s[i - 1] < 0 && s[i] >= 0);
+        Assert.InRange(crossings, 215, 225);
+    }
+
     // one second of a constant level at 1000 frames a second: easy to reason about in frames and in sums
     private static AudioClip Flat(string name, float level = 0.5f, float seconds = 1f) =>
         AudioClip.FromSamples(name, Enumerable.Repeat(level, (int)(1000 * seconds)).ToArray(), 1000, 1);
