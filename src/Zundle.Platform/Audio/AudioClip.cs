@@ -43,6 +43,9 @@ public sealed class AudioClip
     /// <summary>Frame after the looped part (the clip's end unless a score says otherwise).</summary>
     public int LoopEnd { get; }
 
+    /// <summary>True when making the samples in the background failed (the clip stays silent).</summary>
+    public bool HasFailed { get; private set; }
+
     /// <summary>True once the samples exist.</summary>
     public bool IsReady => _samples.IsValueCreated;
 
@@ -55,7 +58,11 @@ public sealed class AudioClip
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try { _ = _samples.Value; }
-            catch (Exception e) { Log.Error($"audio clip {Name} failed to render: {e.Message}"); }
+            catch (Exception e)
+            {
+                HasFailed = true;
+                Log.Error($"audio clip {Name} failed to render: {e.Message}");
+            }
         });
     }
 

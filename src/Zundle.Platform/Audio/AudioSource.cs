@@ -176,7 +176,12 @@ public sealed class AudioSource : Component
             if (!Active || Clip is null) return false;
             var c = Clip;
             // a clip still rendering holds its place: the sound starts a little late rather than the frame stalling
-            if (!c.IsReady) { c.Prepare(); return true; }
+            if (!c.IsReady)
+            {
+                if (c.HasFailed) { Stop(); return false; }
+                c.Prepare();
+                return true;
+            }
             float[] s;
             try { s = c.Samples; }
             catch (Exception e)
