@@ -71,7 +71,7 @@ public sealed class AudioSystem : IFrameSystem
     public void Advance(double seconds)
     {
         if (seconds <= 0) return;
-        foreach (var s in _sources.ToArray()) s.Advance(seconds);
+        for (var i = _sources.Count - 1; i >= 0; i--) _sources[i].Advance(seconds);
     }
 
     /// <summary>The next <paramref name="frames"/> frames of the mix, interleaved stereo in -1..1 (the channels move on).</summary>
@@ -85,7 +85,8 @@ public sealed class AudioSystem : IFrameSystem
             _warnedNoListener = true;
             Log.Warning("audio: no enabled AudioListener in the scene; nothing is heard");
         }
-        foreach (var s in _sources.ToArray()) s.MixInto(_mix, frames, MixRate, gain);
+        // mixing runs no game code, so the list cannot change under it
+        for (var i = 0; i < _sources.Count; i++) _sources[i].MixInto(_mix, frames, MixRate, gain);
         // a gentle knee instead of hard clipping when many sounds pile up
         for (var i = 0; i < frames * 2; i++)
         {
