@@ -2,7 +2,8 @@
 # Installs the Debian packages the game and its tests need, when they are missing.
 # Usage: scripts/deps.sh play|test
 set -euo pipefail
-want=(fonts-noto-core fonts-noto-cjk fontconfig libgl1-mesa-dri)
+# fonts for the five scripts; GL and the X libraries the window (SDL) loads at run time
+want=(fonts-noto-core fonts-noto-cjk fontconfig libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxi6 libxcursor1)
 if [ "${1:-play}" = test ]; then want+=(xvfb xauth xdotool); fi
 missing=()
 for p in "${want[@]}"; do

@@ -10,11 +10,15 @@ var dev = new Option<bool>("--dev") { Description = "Development build: debug ai
 var verbose = new Option<bool>("--verbose") { Description = "Print information lines of the log" };
 // the window tests open a small fixture scene instead of the game
 var fixture = new Option<string?>("--fixture") { Hidden = true };
+// renders the game's sounds to WAV files in a folder, to listen to and measure, then ends
+var renderAudio = new Option<string?>("--render-audio") { Hidden = true };
 
-var root = new RootCommand("Zundle: keep a colony of burrowing pets in your own tank.") { dataDir, serverUrl, lang, dev, verbose, fixture };
+var root = new RootCommand("Zundle: keep a colony of burrowing pets in your own tank.") { dataDir, serverUrl, lang, dev, verbose, fixture, renderAudio };
 root.SetAction(parsed =>
 {
     Log.Sink = new ConsoleLogSink(parsed.GetValue(verbose));
+    if (parsed.GetValue(renderAudio) is { Length: > 0 } audioOut)
+        return Zundle.Platform.Audio.AudioRendering.RenderAll(GameOptions.DefaultResourceDirectory(), audioOut, Console.Out);
     var options = new GameOptions
     {
         DataDirectory = Path.GetFullPath(parsed.GetValue(dataDir) ?? GameOptions.DefaultDataDirectory()),

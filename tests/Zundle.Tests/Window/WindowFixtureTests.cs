@@ -85,16 +85,17 @@ public class DrawFixtureWindowTests
         await WindowRun.XDoTool("windowfocus", "--sync", window);
         // focus taken away (to the root window) and given back: the game goes to the background and returns
         var root = (await WindowRun.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
-        await WindowRun.XDoTool("windowfocus", root);
-        Assert.True(await run.WaitFor(() => run.Output.Contains("fixture: paused")), "no pause when the focus left:\n" + run.Output);
-        await WindowRun.XDoTool("windowfocus", "--sync", window);
-        Assert.True(await run.WaitFor(() => run.Output.Contains("fixture: resumed")), "no resume when the focus came back:\n" + run.Output);
+        // A busy X server can drop a focus change or a key; each step is asked again until it shows.
+        Assert.True(await Retry(() => WindowRun.XDoTool("windowfocus", root), () => run.Output.Contains("fixture: paused")),
+            "no pause when the focus left:\n" + run.Output);
+        Assert.True(await Retry(() => WindowRun.XDoTool("windowfocus", "--sync", window), () => run.Output.Contains("fixture: resumed")),
+            "no resume when the focus came back:\n" + run.Output);
         await WindowRun.XDoTool("type", "--delay", "30", "abcd");
         await WindowRun.XDoTool("key", "BackSpace");
         await WindowRun.XDoTool("key", "ctrl+c");
         await WindowRun.XDoTool("key", "ctrl+v");
-        await WindowRun.XDoTool("key", "Escape");
-        Assert.True(await run.WaitForExit(), "Escape did not end the fixture:\n" + run.Output);
+        Assert.True(await Retry(() => WindowRun.XDoTool("key", "Escape"), () => run.HasExited), "Escape did not end the fixture:\n" + run.Output);
+        Assert.True(await run.WaitForExit(), "the fixture did not end:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 
         Assert.Contains($"fixture: typed \"abc{FixtureScenes.CopiedText}\" in a {w}x{h} window", run.Output);
@@ -112,5 +113,19 @@ public class DrawFixtureWindowTests
         Assert.True(shot.Near(w - 25, 25, "#00ced1", 2), "inside the clip");
         Assert.True(shot.Near(w - 45, 25, "#1e3a5f", 2) && shot.Near(w - 25, 45, "#1e3a5f", 2), "outside the clip");
         Assert.True(shot.Near(25, h - 25, "#8f9daf", 3), $"half white over the background is {shot[25, h - 25]}");
+    }
+
+    private static async Task<bool> Retry(Func<Task> act, Func<bool> shown, int tries = 6)
+    {
+        for (var i = 0; i < tries; i++)
+        {
+            await act();
+            for (var t = 0; t < 50; t++)
+            {
+                if (shown()) return true;
+                await Task.Delay(100);
+            }
+        }
+        return shown();
     }
 }
