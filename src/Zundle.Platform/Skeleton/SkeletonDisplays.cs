@@ -107,6 +107,16 @@ public sealed class SkeletonAnimation : Renderer
 
     private void Load() { if (GameObject is not null) _player.EnsureLoaded(GameObject.Engine); }
 
+    /// <summary>
+    /// Where a point of a bone (its origin by default) is in the world now, through the object's transform
+    /// (mirroring included); null when the skeleton did not load or has no such bone.
+    /// </summary>
+    public Vector2? BoneWorldPosition(string bone, Vector2 local = default)
+    {
+        if (Skeleton?.FindBone(bone) is not { } b) return null;
+        return Vector2.Transform(b.LocalToWorld(local), Matrix3x2.CreateScale(Scale) * Transform.WorldMatrix);
+    }
+
     protected internal override void Start() => Load();
 
     protected internal override void Update(float dt)

@@ -27,7 +27,8 @@ public class SkeletonTests
           "attachments": {
             "body": { "body": { "type": "tube", "bones": ["a", "b", "c"], "widths": [0.4], "segments": 4, "capEnd": false } },
             "eye": { "eye": { "type": "sprite", "path": "Fixture/window_sprite", "width": 0.2, "height": 0.2, "color": "@eye" } } } },
-        { "name": "blue", "colors": { "base": "#0000ff", "belly": "#0000ff", "eye": "#123456" } }
+        { "name": "blue", "colors": { "base": "#0000ff", "belly": "#0000ff", "eye": "#123456" },
+          "attachments": { "eye": { "eye": { "type": "sprite", "path": "Fixture/window_sprite", "width": 0.3, "height": 0.3 } } } }
       ],
       "animations": {
         "wave": { "duration": 2, "bones": {
@@ -186,6 +187,13 @@ public class SkeletonTests
         state.Apply(skeleton);
         Assert.Equal(2f, skeleton.FindBone("c")!.ScaleX, 3);
 
+        // time scales: the state's and the entry's multiply
+        state.TimeScale = 2f;
+        lift.TimeScale = 1.5f;
+        var loopsBefore = loops;
+        Step(state, 1f);
+        Assert.Equal(loopsBefore + 3, loops);
+
         state.ClearTrack(0);
         Assert.Equal(1, ended);
         Assert.Null(state.GetCurrent(0));
@@ -261,7 +269,8 @@ public class SkeletonTests
         Assert.True(skeleton.SetSkin("blue"));
         Assert.Equal(Color.FromHex("#0000ff"), skeleton.GetSkinColor("base", Color.White));
         Assert.Equal(Color.FromHex("#00ff00"), skeleton.GetSkinColor("pattern", Color.White)); // from the default skin
-        Assert.IsType<TubeAttachment>(skeleton.FindSlot("body")!.Attachment); // attachments come from the default skin
+        Assert.IsType<TubeAttachment>(skeleton.FindSlot("body")!.Attachment); // what the skin does not give comes from the default
+        Assert.Equal(0.3f, Assert.IsType<SpriteAttachment>(skeleton.FindSlot("eye")!.Attachment).Size.X); // what it gives overrides
 
         Assert.False(skeleton.SetSkin("nuppo_nothing"));
         Assert.Equal("blue", skeleton.Skin.Name);
@@ -356,7 +365,11 @@ public class SkeletonTests
         Action<Skeleton> bend = s => s.FindBone("b")!.Rotation = 60;
         var (plain, _) = DrawChain(t, new Vector2(0.5f, 0), Vector3.One, bend);
         using var t2 = new TestEngine(screen: (750, 1000));
-        var (mirrored, _) = DrawChain(t2, new Vector2(0.5f, 0), new Vector3(-1, 1, 1), bend);
+        var (mirrored, display) = DrawChain(t2, new Vector2(0.5f, 0), new Vector3(-1, 1, 1), bend);
+        Assert.Equal(0.5f - 0f, display.BoneWorldPosition("b")!.Value.X, 3); // b stands one unit above the anchor
+        Assert.Equal(1f, display.BoneWorldPosition("b")!.Value.Y, 3);
+        var tip = display.BoneWorldPosition("b", new Vector2(1, 0))!.Value; // b's tip, turned 60° and mirrored: to the right
+        Assert.Equal(0.5f + MathF.Sin(MathF.PI / 3), tip.X, 3);
         var a = plain.Ops.First(o => o.Kind == RecordingDrawContext.OpKind.Triangles).Vertices;
         var b = mirrored.Ops.First(o => o.Kind == RecordingDrawContext.OpKind.Triangles).Vertices;
         Assert.Equal(a.Length, b.Length);
