@@ -1,10 +1,49 @@
 namespace Zundle.Platform.Ads;
 
-/// <summary>How the simulated ad network behaves: its timings (and, for the ad formats, fill and failures).</summary>
+/// <summary>In which order a rewarded video reports the reward and its closing (real networks differ).</summary>
+public enum RewardOrder
+{
+    /// <summary>The reward is reported when it is earned, before the video is closed.</summary>
+    RewardThenHidden,
+
+    /// <summary>The reward is reported only after the hidden event of the closing.</summary>
+    HiddenThenReward,
+}
+
+/// <summary>
+/// How the simulated ad network behaves: its timings, its fill and its failures. Every value can come from
+/// the deployment's settings; the defaults are a network that always fills after a short load.
+/// </summary>
 public sealed record AdNetworkSettings
 {
     /// <summary>Time between <see cref="AdNetwork.InitializeSdk"/> and the initialised event.</summary>
     public TimeSpan InitialisationDelay { get; init; } = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Seconds of game time an ad takes to load (banner, interstitial, video, native data).</summary>
+    public float LoadDelaySeconds { get; init; } = 1f;
+
+    /// <summary>Share of the loads that fill (0 to 1); the others report a load failure ("No fill").</summary>
+    public float FillRate { get; init; } = 1f;
+
+    /// <summary>When true every full-screen show reports a display failure instead of showing.</summary>
+    public bool FailDisplays { get; init; }
+
+    /// <summary>Order of the rewarded video's reward and hidden events.</summary>
+    public RewardOrder RewardOrder { get; init; } = RewardOrder.RewardThenHidden;
+
+    /// <summary>Seconds before the interstitial's close button appears.</summary>
+    public float InterstitialCloseDelaySeconds { get; init; } = 3f;
+
+    /// <summary>Length of a rewarded video: the reward is earned when its countdown reaches zero.</summary>
+    public float RewardedVideoSeconds { get; init; } = 10f;
+
+    /// <summary>What the rewarded video's reward event names and counts.</summary>
+    public string RewardLabel { get; init; } = "coins";
+
+    public int RewardAmount { get; init; } = 1;
+
+    /// <summary>Seed of the fill draws; null draws from the machine's generator. The game's own generator is never used.</summary>
+    public int? FillSeed { get; init; }
 }
 
 /// <summary>What the network reports with its initialised event.</summary>
@@ -43,20 +82,47 @@ public sealed class AudienceNetworkSettings
 /// The desktop's stand-in for the mobile ad SDK. It is shaped like the SDK the game was written for: a key is
 /// set, the SDK is initialised without waiting, and its events arrive on a worker thread, exactly as a real
 /// SDK's would, so the game must move them onto its main loop itself (through the engine's dispatcher).
-/// The ad formats (banner, interstitial, rewarded video) hang off this object and report the same way.
+/// The ad formats (<see cref="Banner"/>, <see cref="Interstitial"/>, <see cref="Rewarded"/>) hang off this
+/// object and report the same way; the two secondary networks (<see cref="IMobile"/>, <see cref="Maio"/>)
+/// answer on the main loop, as their plugins do. Loads and shows run in game time: the network is attached
+/// to an engine (the host does it) and steps with its frames; what it shows is drawn with the interface toolkit.
 /// </summary>
-public sealed class AdNetwork
+public class AdNetwork
 {
     private readonly object _lock = new();
+    private readonly List<(double Due, Action Action)> _timers = new();
+    private readonly SerialWorkQueue _callbacks = new("ad network callbacks");
+    private readonly IRandom _fill;
     private string? _sdkKey;
     private bool _initialising;
+    private Engine? _engine;
+    private double _now;
 
-    public AdNetwork(AdNetworkSettings? settings = null) => Settings = settings ?? new AdNetworkSettings();
+    public AdNetwork(AdNetworkSettings? settings = null)
+    {
+        Settings = settings ?? new AdNetworkSettings();
+        _fill = Settings.FillSeed is { } seed ? new SystemRandom(seed) : new SystemRandom();
+        Banner = new BannerAds(this);
+        Interstitial = new InterstitialAds(this);
+        Rewarded = new RewardedAds(this);
+        IMobile = new IMobileAds(this);
+        Maio = new MaioAds(this);
+    }
 
     public AdNetworkSettings Settings { get; }
 
     /// <summary>The partner settings of the Audience Network mediation adapter.</summary>
     public AudienceNetworkSettings AudienceNetwork { get; } = new();
+
+    public BannerAds Banner { get; }
+    public InterstitialAds Interstitial { get; }
+    public RewardedAds Rewarded { get; }
+
+    /// <summary>The i-mobile network: native ads, its banner and its full-screen spot.</summary>
+    public IMobileAds IMobile { get; }
+
+    /// <summary>The maio network's rewarded video.</summary>
+    public MaioAds Maio { get; }
 
     /// <summary>Raised once, on a worker thread, when the SDK has initialised.</summary>
     public event Action<SdkConfiguration>? Initialised;
@@ -66,6 +132,12 @@ public sealed class AdNetwork
 
     /// <summary>True once the initialised event has been raised.</summary>
     public bool IsInitialised { get; private set; }
+
+    /// <summary>Events raised and not yet handed to their handlers (tests wait for 0 before the next frame).</summary>
+    public int PendingCallbacks => _callbacks.Pending;
+
+    /// <summary>The engine whose frames move the network's loads and shows, or null before it is attached.</summary>
+    public Engine? Engine { get { lock (_lock) return _engine; } }
 
     public void SetSdkKey(string sdkKey)
     {
@@ -95,4 +167,131 @@ public sealed class AdNetwork
             catch (Exception e) { Log.Error("ad network: an initialised handler failed: " + e); }
         });
     }
+
+    /// <summary>
+    /// Lets the engine's frames drive the network (its loads, shows and on-screen ads). A network moved to a
+    /// new engine (a new run) forgets what was on the old one's screen.
+    /// </summary>
+    public void Attach(Engine engine)
+    {
+        lock (_lock)
+        {
+            if (_engine == engine) return;
+            _engine = engine;
+            _timers.Clear();
+            _now = 0;
+        }
+        Banner.Forget();
+        engine.AddSystem(new AdFrames(this));
+    }
+
+    // ---- the machinery the formats share ----
+
+    /// <summary>True when the next load fills.</summary>
+    internal bool DrawFill()
+    {
+        var rate = Settings.FillRate;
+        if (rate >= 1f) return true;
+        if (rate <= 0f) return false;
+        lock (_lock) return _fill.Range(0f, 1f) < rate;
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main loop after <paramref name="seconds"/> of game time (0: this frame's end).</summary>
+    internal void After(float seconds, Action action)
+    {
+        lock (_lock)
+        {
+            if (_engine is null)
+            {
+                Log.Error("ad network: not attached to an engine; the request is dropped");
+                return;
+            }
+            _timers.Add((_now + Math.Max(0f, seconds), action));
+        }
+    }
+
+    /// <summary>Raises an SDK event on the network's worker thread, after those raised before it.</summary>
+    internal void Raise(string what, Action raise) => _callbacks.Enqueue(() =>
+    {
+        try { raise(); }
+        catch (Exception e) { Log.Error($"ad network: a {what} handler failed: {e}"); }
+    });
+
+    /// <summary>Runs a secondary network's callback on the main loop, in a later frame, as its plugin does.</summary>
+    internal void OnMainLoop(string what, Action callback)
+    {
+        var engine = Engine;
+        if (engine is null) { Log.Error($"ad network: not attached; {what} dropped"); return; }
+        engine.Dispatcher.Enqueue(() =>
+        {
+            try { callback(); }
+            catch (Exception e) when (!engine.RethrowExceptions) { Log.Error($"ad network: a {what} callback failed: {e}"); }
+        });
+    }
+
+    /// <summary>Decides how a load ends. The scripted network overrides it.</summary>
+    protected internal virtual LoadOutcome DecideLoad(AdFormat format, string adUnitId) =>
+        DrawFill() ? LoadOutcome.Fill : LoadOutcome.NoFill;
+
+    /// <summary>False makes a show of a loaded ad report a display failure. The scripted network overrides it.</summary>
+    protected internal virtual bool CanDisplay(AdFormat format, string adUnitId) => true;
+
+    /// <summary>The reward order of a rewarded show. The scripted network overrides it.</summary>
+    protected internal virtual RewardOrder RewardOrderFor(string adUnitId) => Settings.RewardOrder;
+
+    /// <summary>
+    /// Shows a loaded full-screen ad (an interstitial or a rewarded video; main loop). The real network puts a
+    /// card on the screen; the scripted one plays its script with no screen.
+    /// </summary>
+    protected internal virtual void Present(FullScreenShow show)
+    {
+        var engine = Engine!;
+        if (show.Format == AdFormat.Interstitial)
+            InterstitialCard.Open(engine, HouseAds.Pick(show.Sequence), Settings.InterstitialCloseDelaySeconds, show);
+        else
+            RewardedCard.Open(engine, HouseAds.Pick(show.Sequence + 1), Settings.RewardedVideoSeconds, show);
+    }
+
+    // Main loop: the due timers, in the order they were set.
+    internal void Step(float dt)
+    {
+        List<Action>? due = null;
+        lock (_lock)
+        {
+            _now += dt;
+            for (var i = 0; i < _timers.Count; i++)
+            {
+                if (_timers[i].Due > _now + 1e-6) continue;
+                (due ??= new()).Add(_timers[i].Action);
+                _timers.RemoveAt(i--);
+            }
+        }
+        if (due is null) return;
+        foreach (var a in due)
+        {
+            try { a(); }
+            catch (Exception e) when (Engine is not { RethrowExceptions: true }) { Log.Error("ad network: " + e); }
+        }
+    }
+
+    private sealed class AdFrames(AdNetwork network) : IFrameSystem
+    {
+        public void AfterUpdate(Engine engine, float dt)
+        {
+            if (network.Engine == engine) network.Step(dt);
+        }
+    }
+}
+
+/// <summary>How a load ends.</summary>
+public enum LoadOutcome
+{
+    /// <summary>An ad arrives: loaded, and ready to show.</summary>
+    Fill,
+
+    /// <summary>The network has no ad: the load fails with "No fill".</summary>
+    NoFill,
+
+    /// <summary>The load never answers: the ad stays not ready and no event comes.</summary>
+    NeverAnswers,
 }

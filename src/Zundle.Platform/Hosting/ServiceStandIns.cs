@@ -27,7 +27,9 @@ public static class ServiceStandIns
             engine.SetService(MeasurementProtocol.Create(engine.DataDirectory, engine.Clock, options.AnalyticsCollectorUrl));
         if (engine.TryGetService<ICustomEventService>() is null)
             engine.SetService<ICustomEventService>(new LocalCustomEventService(engine.DataDirectory, engine.Clock));
-        if (engine.TryGetService<AdNetwork>() is null) engine.SetService(new AdNetwork(options.AdNetwork));
+        if (engine.TryGetService<AdNetwork>() is not { } ads) engine.SetService(ads = new AdNetwork(options.AdNetwork));
+        // the network's loads and shows move with this engine's frames
+        ads.Attach(engine);
         if (engine.TryGetService<LocalNotificationService>() is null)
         {
             var notifications = new LocalNotificationService(engine.DataDirectory);

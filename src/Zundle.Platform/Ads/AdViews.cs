@@ -1,0 +1,415 @@
+using System.Numerics;
+using Zundle.Platform.Tween;
+using Zundle.Platform.UI;
+
+namespace Zundle.Platform.Ads;
+
+/// <summary>The look shared by the network's banners and cards: soft pastels, rounded shapes.</summary>
+internal static class AdLook
+{
+    /// <summary>Canvas order of banners: above the game's interface and dialogs.</summary>
+    public const int BannerOrder = 25000;
+
+    /// <summary>Canvas order of the full-screen cards: above everything but the screen fade.</summary>
+    public const int CardOrder = 29000;
+
+    public static readonly Color Ink = Color.FromHex("#2f4858");
+    public static readonly Color SoftInk = Color.FromHex("#5d7483");
+    public static readonly Color Cream = Color.FromHex("#fffaf2");
+    public static readonly Color Coral = Color.FromHex("#ff9d8a");
+    public static readonly Color Mint = Color.FromHex("#7fd6b7");
+    public static readonly Color MarkColor = Color.FromHex("#f4c95d");
+    public static readonly Color Backdrop = new(0.07f, 0.16f, 0.26f, 0.72f);
+
+    /// <summary>A canvas of the network's own, kept across scene changes (a real SDK draws over the game's views).</summary>
+    public static Canvas Layer(string name, int order)
+    {
+        var canvas = Ui.CreateCanvas(name, order);
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
+        return canvas;
+    }
+
+    /// <summary>The small yellow "Ad" mark every advertisement carries.</summary>
+    public static void Mark(Transform parent, Vector2 position, float scale = 1f)
+    {
+        var mark = Ui.CreatePanel("AdMark", parent, new Vector2(64, 30) * scale, position, MarkColor, 15 * scale);
+        var t = Ui.CreateText("Text", mark.Transform, HouseAds.AdMark, 20 * scale, new Vector2(64, 30) * scale, Vector2.Zero, Ink);
+        t.FontId = 2;
+        t.BestFit = true;
+    }
+
+    public static UI.Text Label(string name, Transform parent, string value, float size, Vector2 box, Vector2 position, Color color, bool bold = false)
+    {
+        var t = Ui.CreateText(name, parent, value, size, box, position, color);
+        t.FontId = bold ? 2 : 1;
+        t.BestFit = true;
+        t.MinFontSize = size * 0.6f;
+        return t;
+    }
+
+    public static Button PillButton(string name, Transform parent, Vector2 size, Vector2 position, string label, Color color, float fontSize)
+    {
+        var b = Ui.CreateButton(name, parent, size, position, label, color, size.Y / 2, fontSize);
+        var t = b.GetComponentInChildren<UI.Text>()!;
+        t.Color = Color.White;
+        t.FontId = 2;
+        t.BestFit = true;
+        t.GameObject.Rect().Stretch(16, 0, 16, 0);
+        return b;
+    }
+
+    /// <summary>A round close button with a cross.</summary>
+    public static Button CloseButton(string name, Transform parent, Vector2 position)
+    {
+        var b = Ui.CreateButton(name, parent, new Vector2(76, 76), position, "×", Color.White.WithAlpha(0.92f), 38, 52);
+        var t = b.GetComponentInChildren<UI.Text>()!;
+        t.Color = Ink;
+        t.FontId = 2;
+        return b;
+    }
+
+    public static Image Picture(string name, Transform parent, string path, Vector2 size, Vector2 position)
+    {
+        var img = Ui.CreatePanel(name, parent, size, position, Color.White);
+        img.Sprite = Engine.Current.Resources.Load<Sprite>(path);
+        img.PreserveAspect = true;
+        img.DrawColorWithoutSprite = false;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static void Pulse(GameObject go, float amount = 1.05f, float seconds = 0.7f)
+    {
+        var pulse = go.AddComponent<TweenScale>();
+        pulse.From = Vector3.One;
+        pulse.To = new Vector3(amount, amount, 1);
+        pulse.Duration = seconds;
+        pulse.Easing = EaseType.QuadInOut;
+        pulse.Style = LoopStyle.PingPong;
+        pulse.PlayForward();
+    }
+
+    public static void PopIn(GameObject go)
+    {
+        var pop = go.AddComponent<TweenScale>();
+        pop.From = new Vector3(0.86f, 0.86f, 1);
+        pop.To = Vector3.One;
+        pop.Duration = 0.28f;
+        pop.Easing = EaseType.BackOut;
+        pop.PlayForward();
+    }
+}
+
+/// <summary>
+/// A banner on the screen: a strip across the bottom (or top) of the window in the banner's background colour,
+/// with the house advertisement centred on it. It draws only while its banner is shown and loaded.
+/// </summary>
+public sealed class BannerView : Component
+{
+    /// <summary>Height of the strip in canvas units.</summary>
+    public const float Height = 104f;
+
+    private BannerAds? _owner;
+    private BannerAds.BannerState? _state;
+    private GameObject? _strip;
+    private Image? _background;
+
+    /// <summary>The ad unit the view shows.</summary>
+    public string AdUnitId => _state?.Unit ?? "";
+
+    /// <summary>True while the strip is on the screen.</summary>
+    public bool IsVisible => _strip?.ActiveSelf == true;
+
+    internal static BannerView Create(Engine engine, BannerAds owner, BannerAds.BannerState state)
+    {
+        var canvas = AdLook.Layer("AdBanner " + state.Unit, AdLook.BannerOrder);
+        var view = canvas.GameObject.AddComponent<BannerView>();
+        view._owner = owner;
+        view._state = state;
+        view.Build(canvas.Transform);
+        view.Place();
+        return view;
+    }
+
+    private void Build(Transform parent)
+    {
+        var ad = HouseAds.Pick(0);
+        _strip = Ui.CreateObject("Strip", parent, new Vector2(Canvas.ReferenceWidth, Height), Vector2.Zero);
+        _background = _strip.AddComponent<Image>();
+        _background.Color = _state!.Background;
+        var tap = _strip.AddComponent<Button>();
+        tap.NormalColor = Color.White;
+        tap.PressedColor = new Color(0.95f, 0.95f, 0.95f);
+        tap.GameObject.Name = "AdBanner";
+        tap.OnClick.AddListener(() => _owner!.OnTapped(_state));
+
+        var s = _strip.Transform;
+        var card = Ui.CreatePanel("Card", s, new Vector2(700, 88), Vector2.Zero, ad.Tint, 22);
+        card.RaycastTarget = false;
+        var c = card.Transform;
+        AdLook.Picture("Art", c, ad.ImagePath, new Vector2(116, 84), new Vector2(-282, 0));
+        AdLook.Mark(c, new Vector2(-326, 28), 0.8f);
+        AdLook.Label("Title", c, ad.Title, 32, new Vector2(330, 76), new Vector2(-40, 0), AdLook.Ink, bold: true);
+        var action = Ui.CreatePanel("Action", c, new Vector2(190, 60), new Vector2(238, 0), AdLook.Coral, 30);
+        action.RaycastTarget = false;
+        var at = AdLook.Label("Text", action.Transform, ad.Action, 24, new Vector2(160, 50), Vector2.Zero, Color.White, bold: true);
+        at.RaycastTarget = false;
+        AdLook.Pulse(action.GameObject, 1.04f, 0.9f);
+        _strip.SetActive(false);
+    }
+
+    protected internal override void Update(float dt) => Place();
+
+    // Kept at the window's edge, whatever the window's shape: the canvas covers only the 3:4 design area.
+    private void Place()
+    {
+        if (_strip is null || _state is null) return;
+        var show = _state.Visible && _state.Loaded && !_state.Destroyed;
+        if (_strip.ActiveSelf != show) _strip.SetActive(show);
+        var (w, h) = GameObject.Engine.ScreenSize;
+        var scale = Canvas.ScaleFor((w, h));
+        var halfHeight = h / 2f / scale;
+        var rt = _strip.Rect();
+        rt.SizeDelta = new Vector2(w / scale + 2, Height);
+        var y = halfHeight - Height / 2;
+        rt.AnchoredPosition = new Vector2(0, _state.Position == BannerPosition.TopCenter ? y : -y);
+    }
+
+    internal void Remove()
+    {
+        if (!IsDestroyed) EngineObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>
+/// The interstitial card: a dimmed window, a card with the house advertisement, and a close button that
+/// appears after a short delay (until then a small countdown sits in its place).
+/// </summary>
+public sealed class InterstitialCard : Component
+{
+    public const string CloseButtonName = "InterstitialClose";
+    public const string ActionButtonName = "InterstitialAction";
+
+    private FullScreenShow? _show;
+    private float _closeDelay;
+    private float _elapsed;
+    private GameObject? _close;
+    private UI.Text? _wait;
+    private bool _shown;
+
+    /// <summary>True once the close button shows.</summary>
+    public bool CanClose => _close?.ActiveSelf == true;
+
+    internal static InterstitialCard Open(Engine engine, HouseAd ad, float closeDelay, FullScreenShow show)
+    {
+        var canvas = AdLook.Layer("AdInterstitial", AdLook.CardOrder);
+        var card = canvas.GameObject.AddComponent<InterstitialCard>();
+        card._show = show;
+        card._closeDelay = closeDelay;
+        card.Build(canvas.Transform, ad);
+        return card;
+    }
+
+    private void Build(Transform root, HouseAd ad)
+    {
+        var dim = Ui.CreateObject("Backdrop", root).AddComponent<ScreenFill>();
+        dim.Color = AdLook.Backdrop;
+        dim.RaycastTarget = true; // the game behind takes no presses while the ad shows
+
+        var card = Ui.CreatePanel("Card", root, new Vector2(620, 820), new Vector2(0, 10), AdLook.Cream, 44);
+        var c = card.Transform;
+        AdLook.PopIn(card.GameObject);
+        var stage = Ui.CreatePanel("Stage", c, new Vector2(560, 420), new Vector2(0, 150), ad.Tint, 34);
+        stage.RaycastTarget = false;
+        var art = AdLook.Picture("Art", stage.Transform, ad.ImagePath, new Vector2(500, 380), Vector2.Zero);
+        var bob = art.GameObject.AddComponent<TweenPosition>();
+        bob.From = new Vector3(0, -6, 0);
+        bob.To = new Vector3(0, 6, 0);
+        bob.Duration = 1.6f;
+        bob.Easing = EaseType.QuadInOut;
+        bob.Style = LoopStyle.PingPong;
+        bob.PlayForward();
+        AdLook.Mark(c, new Vector2(-250, 382));
+        AdLook.Label("Title", c, ad.Title, 46, new Vector2(540, 64), new Vector2(0, -112), AdLook.Ink, bold: true);
+        var body = Ui.CreateText("Body", c, ad.Body, 29, new Vector2(520, 110), new Vector2(0, -196), AdLook.SoftInk);
+        body.BestFit = true;
+        var action = AdLook.PillButton(ActionButtonName, c, new Vector2(400, 100), new Vector2(0, -320), ad.Action, AdLook.Coral, 36);
+        action.OnClick.AddListener(() =>
+        {
+            Log.Info($"ad network: house ad \"{ad.Title}\" tapped");
+            _show?.Clicked();
+        });
+        AdLook.Pulse(action.GameObject);
+        AdLook.Label("Sponsor", c, ad.Sponsored, 20, new Vector2(400, 30), new Vector2(0, -392), AdLook.SoftInk.WithAlpha(0.8f));
+
+        var waitBg = Ui.CreatePanel("CloseWait", c, new Vector2(60, 60), new Vector2(262, 362), Color.Black.WithAlpha(0.12f), 30);
+        _wait = AdLook.Label("Text", waitBg.Transform, "", 28, new Vector2(60, 60), Vector2.Zero, AdLook.SoftInk, bold: true);
+        var close = AdLook.CloseButton(CloseButtonName, c, new Vector2(262, 362));
+        close.OnClick.AddListener(Close);
+        _close = close.GameObject;
+        _close.SetActive(_closeDelay <= 0f);
+        waitBg.GameObject.SetActive(_closeDelay > 0f);
+        UpdateWait();
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (!_shown) { _shown = true; _show?.Displayed(); }
+        _elapsed += dt;
+        if (_close is not null && !_close.ActiveSelf && _elapsed >= _closeDelay - 1e-4f)
+        {
+            _close.SetActive(true);
+            _wait?.Transform.Parent?.GameObject.SetActive(false);
+        }
+        UpdateWait();
+    }
+
+    private void UpdateWait()
+    {
+        if (_wait is null) return;
+        var left = (int)MathF.Ceiling(MathF.Max(0f, _closeDelay - _elapsed) - 1e-4f);
+        var text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_wait.Value != text) _wait.Value = text;
+    }
+
+    private void Close()
+    {
+        if (IsDestroyed) return;
+        EngineObject.Destroy(GameObject);
+        _show?.Closed(_elapsed);
+    }
+}
+
+/// <summary>
+/// The rewarded-video card: an animated little tank (bubbles rising, a pet swimming to and fro) playing the
+/// house advertisement, a countdown to the reward with a progress bar, and a close button that is always there.
+/// The reward is earned when the countdown reaches zero; closing before that earns nothing.
+/// </summary>
+public sealed class RewardedCard : Component
+{
+    public const string CloseButtonName = "RewardedClose";
+
+    private FullScreenShow? _show;
+    private float _length;
+    private float _elapsed;
+    private bool _shown;
+    private UI.Text? _countdown;
+    private Image? _pill;
+    private Image? _bar;
+    private Transform? _swimmer;
+    private TweenPosition? _swim;
+
+    /// <summary>Seconds left to the reward (0 once earned).</summary>
+    public float SecondsLeft => MathF.Max(0f, _length - _elapsed);
+
+    internal static RewardedCard Open(Engine engine, HouseAd ad, float seconds, FullScreenShow show)
+    {
+        var canvas = AdLook.Layer("AdRewarded", AdLook.CardOrder);
+        var card = canvas.GameObject.AddComponent<RewardedCard>();
+        card._show = show;
+        card._length = MathF.Max(0f, seconds);
+        card.Build(canvas.Transform, ad);
+        return card;
+    }
+
+    private void Build(Transform root, HouseAd ad)
+    {
+        var dim = Ui.CreateObject("Backdrop", root).AddComponent<ScreenFill>();
+        dim.Color = new Color(0.05f, 0.12f, 0.2f, 0.88f);
+        dim.RaycastTarget = true;
+
+        var frame = Ui.CreatePanel("Card", root, new Vector2(680, 930), Vector2.Zero, AdLook.Cream, 46);
+        var f = frame.Transform;
+        AdLook.PopIn(frame.GameObject);
+        var water = AdLook.Picture("Water", f, "Ads/reward_water", new Vector2(640, 620), new Vector2(0, 115));
+        water.PreserveAspect = false;
+        var w = water.Transform;
+
+        // bubbles rising through the little tank, each on its own pace
+        var rng = new[] { (-240f, 3.8f, 0.0f, 34f), (-150f, 5.2f, 1.1f, 22f), (-60f, 4.4f, 2.3f, 28f), (40f, 6.0f, 0.6f, 18f),
+            (130f, 4.9f, 1.8f, 30f), (220f, 5.6f, 3.0f, 24f), (-200f, 6.4f, 3.6f, 16f), (180f, 3.9f, 2.7f, 20f) };
+        for (var i = 0; i < rng.Length; i++)
+        {
+            var (x, secs, delay, size) = rng[i];
+            var b = AdLook.Picture("Bubble" + i, w, i % 3 == 0 ? "Tank/bubble_large" : "Tank/bubble_small", new Vector2(size, size), new Vector2(x, -300));
+            var rise = b.GameObject.AddComponent<TweenPosition>();
+            rise.From = new Vector3(x, -250, 0);
+            rise.To = new Vector3(x + (i % 2 == 0 ? 24 : -24), 300, 0);
+            rise.Duration = secs;
+            rise.Style = LoopStyle.Loop;
+            rise.PlayForward();
+            rise.Sample(delay / secs);
+        }
+
+        var lane = Ui.CreateObject("SwimLane", w, new Vector2(200, 160), new Vector2(0, -40));
+        _swim = lane.AddComponent<TweenPosition>();
+        _swim.From = new Vector3(-170, -30, 0);
+        _swim.To = new Vector3(170, -10, 0);
+        _swim.Duration = 3.4f;
+        _swim.Easing = EaseType.QuadInOut;
+        _swim.Style = LoopStyle.PingPong;
+        _swim.PlayForward();
+        var swimmer = AdLook.Picture("Swimmer", lane.Transform, "Ads/swimmer", new Vector2(190, 150), Vector2.Zero);
+        _swimmer = swimmer.Transform;
+        var bob = swimmer.GameObject.AddComponent<TweenPosition>();
+        bob.From = new Vector3(0, -10, 0);
+        bob.To = new Vector3(0, 10, 0);
+        bob.Duration = 0.9f;
+        bob.Easing = EaseType.QuadInOut;
+        bob.Style = LoopStyle.PingPong;
+        bob.PlayForward();
+
+        // the advertisement's message over the water
+        var banner = Ui.CreatePanel("Message", w, new Vector2(560, 140), new Vector2(0, 200), Color.White.WithAlpha(0.82f), 30);
+        banner.RaycastTarget = false;
+        AdLook.Label("Title", banner.Transform, ad.Title, 40, new Vector2(520, 56), new Vector2(0, 26), AdLook.Ink, bold: true);
+        AdLook.Label("Body", banner.Transform, ad.Body, 24, new Vector2(520, 60), new Vector2(0, -30), AdLook.SoftInk);
+        AdLook.Mark(f, new Vector2(-282, 435));
+
+        _pill = Ui.CreatePanel("Countdown", f, new Vector2(420, 84), new Vector2(0, -268), AdLook.Coral, 42);
+        _countdown = AdLook.Label("Text", _pill.Transform, "", 34, new Vector2(380, 70), Vector2.Zero, Color.White, bold: true);
+        var track = Ui.CreatePanel("Progress", f, new Vector2(520, 18), new Vector2(0, -350), Color.Black.WithAlpha(0.08f), 9);
+        track.RaycastTarget = false;
+        _bar = Ui.CreatePanel("Bar", track.Transform, new Vector2(520, 18), Vector2.Zero, AdLook.Mint, 9);
+        _bar.RaycastTarget = false;
+        AdLook.Label("Sponsor", f, ad.Sponsored, 20, new Vector2(400, 30), new Vector2(0, -405), AdLook.SoftInk.WithAlpha(0.8f));
+
+        var close = AdLook.CloseButton(CloseButtonName, f, new Vector2(292, 418));
+        close.OnClick.AddListener(Close);
+        Refresh();
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (!_shown) { _shown = true; _show?.Displayed(); }
+        var wasEarned = _elapsed >= _length;
+        _elapsed += dt;
+        if (!wasEarned && _elapsed >= _length - 1e-4f)
+        {
+            _elapsed = MathF.Max(_elapsed, _length);
+            if (_pill is not null) { _pill.Color = AdLook.Mint; AdLook.PopIn(_pill.GameObject); }
+            _show?.Earned();
+        }
+        // the swimmer faces the way it swims
+        if (_swimmer is not null && _swim is not null)
+            _swimmer.LocalScale = new Vector3(_swim.IsForward ? 1 : -1, 1, 1);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_countdown is null || _bar is null) return;
+        var earned = _show?.IsEarned == true || _length <= 0f;
+        var text = earned ? HouseAds.RewardEarned : HouseAds.RewardIn((int)MathF.Ceiling(SecondsLeft - 1e-4f));
+        if (_countdown.Value != text) _countdown.Value = text;
+        _bar.FillAmount = _length <= 0f ? 1f : Math.Clamp(_elapsed / _length, 0f, 1f);
+        _bar.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    private void Close()
+    {
+        if (IsDestroyed) return;
+        EngineObject.Destroy(GameObject);
+        _show?.Closed(MathF.Min(_elapsed, _length));
+    }
+}
