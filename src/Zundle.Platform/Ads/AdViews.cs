@@ -197,6 +197,9 @@ public sealed class InterstitialCard : Component
     private UI.Text? _wait;
     private bool _shown;
 
+    /// <summary>True once the card has reported itself displayed.</summary>
+    public bool WasShown => _shown;
+
     /// <summary>True once the close button shows.</summary>
     public bool CanClose => _close?.ActiveSelf == true;
 
@@ -207,6 +210,7 @@ public sealed class InterstitialCard : Component
         card._show = show;
         card._closeDelay = closeDelay;
         card.Build(canvas.Transform, ad);
+        card.Shown();
         return card;
     }
 
@@ -254,7 +258,6 @@ public sealed class InterstitialCard : Component
 
     protected internal override void Update(float dt)
     {
-        if (!_shown) { _shown = true; _show?.Displayed(); }
         _elapsed += dt;
         if (_close is not null && !_close.ActiveSelf && _elapsed >= _closeDelay - 1e-4f)
         {
@@ -270,6 +273,13 @@ public sealed class InterstitialCard : Component
         var left = (int)MathF.Ceiling(MathF.Max(0f, _closeDelay - _elapsed) - 1e-4f);
         var text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (_wait.Value != text) _wait.Value = text;
+    }
+
+    // On the screen from this frame's drawing on.
+    private void Shown()
+    {
+        _shown = true;
+        _show?.Displayed();
     }
 
     private void Close()
@@ -293,6 +303,9 @@ public sealed class RewardedCard : Component
     private float _length;
     private float _elapsed;
     private bool _shown;
+
+    /// <summary>True once the card has reported itself displayed.</summary>
+    public bool WasShown => _shown;
     private UI.Text? _countdown;
     private Image? _pill;
     private Image? _bar;
@@ -309,6 +322,7 @@ public sealed class RewardedCard : Component
         card._show = show;
         card._length = MathF.Max(0f, seconds);
         card.Build(canvas.Transform, ad);
+        card.Shown();
         return card;
     }
 
@@ -381,7 +395,6 @@ public sealed class RewardedCard : Component
 
     protected internal override void Update(float dt)
     {
-        if (!_shown) { _shown = true; _show?.Displayed(); }
         var wasEarned = _elapsed >= _length;
         _elapsed += dt;
         if (!wasEarned && _elapsed >= _length - 1e-4f)
@@ -404,6 +417,13 @@ public sealed class RewardedCard : Component
         if (_countdown.Value != text) _countdown.Value = text;
         _bar.FillAmount = _length <= 0f ? 1f : Math.Clamp(_elapsed / _length, 0f, 1f);
         _bar.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    // On the screen from this frame's drawing on.
+    private void Shown()
+    {
+        _shown = true;
+        _show?.Displayed();
     }
 
     private void Close()

@@ -167,7 +167,7 @@ public sealed class IMobileAds
                 return;
             }
             // the picture is made here, on the main loop, where resources are loaded
-            var house = HouseAds.PickNative(++_requests);
+            var house = HouseAds.PickNative(_requests++);
             var image = _network.Engine?.Resources.Load<Sprite>(house.ImagePath);
             var ad = new NativeAd(this, spotId, house.Title, house.Body, house.Sponsored, house.ImagePath, image);
             _network.OnMainLoop("native ads", () => onAds(new[] { ad }));
