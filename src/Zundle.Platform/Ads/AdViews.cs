@@ -311,6 +311,7 @@ public sealed class RewardedCard : Component
     private Image? _bar;
     private Transform? _swimmer;
     private TweenPosition? _swim;
+    private bool _earned;
 
     /// <summary>Seconds left to the reward (0 once earned).</summary>
     public float SecondsLeft => MathF.Max(0f, _length - _elapsed);
@@ -395,10 +396,10 @@ public sealed class RewardedCard : Component
 
     protected internal override void Update(float dt)
     {
-        var wasEarned = _elapsed >= _length;
         _elapsed += dt;
-        if (!wasEarned && _elapsed >= _length - 1e-4f)
+        if (!_earned && _elapsed >= _length - 1e-4f)
         {
+            _earned = true;
             _elapsed = MathF.Max(_elapsed, _length);
             if (_pill is not null) { _pill.Color = AdLook.Mint; AdLook.PopIn(_pill.GameObject); }
             _show?.Earned();
@@ -412,7 +413,7 @@ public sealed class RewardedCard : Component
     private void Refresh()
     {
         if (_countdown is null || _bar is null) return;
-        var earned = _show?.IsEarned == true || _length <= 0f;
+        var earned = _earned;
         var text = earned ? HouseAds.RewardEarned : HouseAds.RewardIn((int)MathF.Ceiling(SecondsLeft - 1e-4f));
         if (_countdown.Value != text) _countdown.Value = text;
         _bar.FillAmount = _length <= 0f ? 1f : Math.Clamp(_elapsed / _length, 0f, 1f);

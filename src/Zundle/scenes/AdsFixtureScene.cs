@@ -40,7 +40,9 @@ public sealed class AdsFixture : Component
         if (_ads is null) { Log.Error("ads fixture: no ad network"); return; }
         void Report(string what) => engine.Dispatcher.Enqueue(() => Log.Info("ads fixture: " + what));
         _ads.Banner.Loaded += (u, _) => Report("banner loaded " + u);
+        _ads.Interstitial.Displayed += (u, _) => Report("interstitial displayed " + u);
         _ads.Interstitial.Hidden += (u, _) => Report("interstitial hidden " + u);
+        _ads.Rewarded.Displayed += (u, _) => Report("rewarded displayed " + u);
         _ads.Rewarded.ReceivedReward += (u, r, _) => Report($"reward {r.Amount} {r.Label}");
         _ads.Rewarded.Hidden += (u, _) => Report("rewarded hidden " + u);
         _ads.Banner.Create(AdsFixtureScene.BannerUnit, BannerPosition.BottomCenter, Color.White);

@@ -343,4 +343,25 @@ public class AdsTests
         run.Frames(2);
         Assert.True(scripted.Rewarded.IsReady("video"));
     }
+
+    [Fact]
+    public void Every_house_advertisement_text_is_drawn_by_the_fonts_of_its_language()
+    {
+        using var t = new TestEngine();
+        if (t.Engine.TryGetService<ITextService>() is not Zundle.Platform.Text.TextService text) return;
+        var missing = new List<string>();
+        foreach (var lang in Zundle.Platform.Text.FontChains.Languages)
+        {
+            text.CurrentLanguage = lang;
+            Assert.Equal(lang, HouseAds.Language);
+            var all = Enumerable.Range(0, 3).Select(HouseAds.Pick).Concat(Enumerable.Range(0, 2).Select(HouseAds.PickNative))
+                .SelectMany(a => new[] { a.Title, a.Body, a.Action, a.Sponsored })
+                .Concat([HouseAds.AdMark, HouseAds.RewardIn(10), HouseAds.RewardEarned, "×"]);
+            foreach (var s in all)
+                foreach (var font in new[] { 1, 2 })
+                    if (text.MissingCharacters(s, lang, font) is { Length: > 0 } m) missing.Add($"{lang}/{font}: {m} in \"{s}\"");
+            Assert.True(t.Engine.Resources.Exists(HouseAds.Pick(0).ImagePath, ".svg"));
+        }
+        Assert.Empty(missing);
+    }
 }
