@@ -37,7 +37,11 @@ public static class GameSetup
         if (engine.TryGetService<ITextService>() is { } text)
             text.CurrentLanguage = known ? options.Language! : engine.GetService<IDeviceInfo>().SystemLanguageCode;
         DeploymentSettings.OverrideServerUrl(options.ServerUrl);
-        ServiceStandIns.Install(engine, new PlatformServiceOptions { AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL });
+        ServiceStandIns.Install(engine, new PlatformServiceOptions
+        {
+            AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL,
+            AdNetwork = DeploymentSettings.Current.AdNetwork,
+        });
 
         engine.Scenes.Register(BootScene, BootSceneBuilder.Build);
         engine.Scenes.Register(PushScene, PushSceneBuilder.Build);

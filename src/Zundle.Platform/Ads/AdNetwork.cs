@@ -44,6 +44,55 @@ public sealed record AdNetworkSettings
 
     /// <summary>Seed of the fill draws; null draws from the machine's generator. The game's own generator is never used.</summary>
     public int? FillSeed { get; init; }
+
+    /// <summary>The keys a deployment's settings may give, each with its meaning.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Keys = new Dictionary<string, string>
+    {
+        ["ad_load_delay_seconds"] = "seconds an ad takes to load",
+        ["ad_fill_rate"] = "share of loads that fill, 0 to 1",
+        ["ad_fail_displays"] = "true makes every full-screen show fail",
+        ["ad_reward_order"] = "reward_then_hidden or hidden_then_reward",
+        ["ad_interstitial_close_delay_seconds"] = "seconds before the interstitial can be closed",
+        ["ad_rewarded_video_seconds"] = "length of a rewarded video",
+    };
+
+    /// <summary>
+    /// Settings from a deployment's text values (<see cref="Keys"/>; <paramref name="get"/> answers null for an
+    /// absent key). A value that does not read is logged and leaves the default; numbers are kept in range.
+    /// </summary>
+    public static AdNetworkSettings FromValues(Func<string, string?> get)
+    {
+        var d = new AdNetworkSettings();
+        float Number(string key, float fallback, float min, float max)
+        {
+            var v = get(key);
+            if (string.IsNullOrWhiteSpace(v)) return fallback;
+            if (float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && float.IsFinite(f))
+                return Math.Clamp(f, min, max);
+            Log.Warning($"ad settings: {key} is not a number: {v}");
+            return fallback;
+        }
+        var fail = get("ad_fail_displays");
+        var order = get("ad_reward_order")?.Trim();
+        var settings = d with
+        {
+            LoadDelaySeconds = Number("ad_load_delay_seconds", d.LoadDelaySeconds, 0f, 600f),
+            FillRate = Number("ad_fill_rate", d.FillRate, 0f, 1f),
+            FailDisplays = bool.TryParse(fail, out var b) ? b : d.FailDisplays,
+            InterstitialCloseDelaySeconds = Number("ad_interstitial_close_delay_seconds", d.InterstitialCloseDelaySeconds, 0f, 60f),
+            RewardedVideoSeconds = Number("ad_rewarded_video_seconds", d.RewardedVideoSeconds, 0f, 600f),
+            RewardOrder = order switch
+            {
+                "hidden_then_reward" => RewardOrder.HiddenThenReward,
+                "reward_then_hidden" => RewardOrder.RewardThenHidden,
+                _ => d.RewardOrder,
+            },
+        };
+        if (!string.IsNullOrWhiteSpace(fail) && !bool.TryParse(fail, out _)) Log.Warning($"ad settings: ad_fail_displays is not true or false: {fail}");
+        if (!string.IsNullOrWhiteSpace(order) && order is not ("hidden_then_reward" or "reward_then_hidden"))
+            Log.Warning($"ad settings: unknown ad_reward_order {order}");
+        return settings;
+    }
 }
 
 /// <summary>What the network reports with its initialised event.</summary>

@@ -38,6 +38,9 @@ public sealed class DeploymentSettings
     public string GaTrackingId { get; private init; } = "UA-00000000-1";
     public string GaAppName { get; private init; } = "Zundle";
 
+    /// <summary>How the desktop's simulated ad network behaves (keys "ad_…", see <see cref="Zundle.Platform.Ads.AdNetworkSettings.Keys"/>).</summary>
+    public Zundle.Platform.Ads.AdNetworkSettings AdNetwork { get; private init; } = new();
+
     /// <summary>Where analytics hits are sent; empty (the default) keeps them in the local log.</summary>
     public string AnalyticsCollectorUrl { get; private init; } = "";
 
@@ -89,6 +92,7 @@ public sealed class DeploymentSettings
             GaTrackingId = Get("ga_tracking_id", defaults.GaTrackingId),
             GaAppName = Get("ga_app_name", defaults.GaAppName),
             AnalyticsCollectorUrl = NormaliseCollectorUrl(Get("analytics_collector_url", "")),
+            AdNetwork = Zundle.Platform.Ads.AdNetworkSettings.FromValues(key => Get(key, "") is { Length: > 0 } v ? v : null),
         };
     }
 

@@ -364,4 +364,22 @@ public class AdsTests
         }
         Assert.Empty(missing);
     }
+
+    [Fact]
+    public void Deployment_values_set_the_network_and_values_that_do_not_read_keep_the_defaults()
+    {
+        var logs = new CapturingLogSink();
+        Log.Sink = logs;
+        var values = new Dictionary<string, string>
+        {
+            ["ad_load_delay_seconds"] = "0.25", ["ad_fill_rate"] = "1.5", ["ad_fail_displays"] = "true",
+            ["ad_reward_order"] = "hidden_then_reward", ["ad_interstitial_close_delay_seconds"] = "soon", ["ad_rewarded_video_seconds"] = "-3",
+        };
+        var s = AdNetworkSettings.FromValues(k => values.GetValueOrDefault(k));
+        var d = new AdNetworkSettings();
+        Assert.Equal((0.25f, 1f, true, RewardOrder.HiddenThenReward, d.InterstitialCloseDelaySeconds, 0f),
+            (s.LoadDelaySeconds, s.FillRate, s.FailDisplays, s.RewardOrder, s.InterstitialCloseDelaySeconds, s.RewardedVideoSeconds));
+        Assert.True(logs.Contains("ad_interstitial_close_delay_seconds is not a number", LogLevel.Warning));
+        Assert.Equal(d, AdNetworkSettings.FromValues(_ => null));
+    }
 }
