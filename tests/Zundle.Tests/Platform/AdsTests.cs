@@ -121,6 +121,24 @@ public class AdsTests
         banner.Show("strip");
         run.Frames();
         Assert.True(view.IsVisible);
+
+        // a tap opens the full advertisement; closing it collapses the banner again
+        var taps = new ConcurrentQueue<string>();
+        banner.Clicked += (_, _) => taps.Enqueue("clicked");
+        banner.Expanded += (_, _) => taps.Enqueue("expanded");
+        banner.Collapsed += (_, _) => taps.Enqueue("collapsed");
+        run.T.Click("AdBanner");
+        run.Frames();
+        Assert.Equal(["clicked", "expanded"], taps);
+        run.T.Click(InterstitialCard.CloseButtonName);
+        run.Frames();
+        Assert.Equal(["clicked", "expanded", "collapsed"], taps);
+
+        // it stays over the next scene, as a real banner stays over the game's views
+        run.T.Engine.Scenes.Register("next", _ => { });
+        run.T.Engine.Scenes.LoadScene("next");
+        run.Frames(2);
+        Assert.True(view.IsVisible && !view.IsDestroyed);
         banner.Destroy("strip");
         run.Frames(2);
         Assert.Null(EngineObject.FindObjectOfType<BannerView>());
