@@ -89,6 +89,19 @@ internal static class AdLook
         pulse.PlayForward();
     }
 
+    /// <summary>A gentle to-and-fro between two positions, for ever.</summary>
+    public static TweenPosition Sway(GameObject go, Vector3 from, Vector3 to, float seconds)
+    {
+        var sway = go.AddComponent<TweenPosition>();
+        sway.From = from;
+        sway.To = to;
+        sway.Duration = seconds;
+        sway.Easing = EaseType.QuadInOut;
+        sway.Style = LoopStyle.PingPong;
+        sway.PlayForward();
+        return sway;
+    }
+
     public static void PopIn(GameObject go)
     {
         var pop = go.AddComponent<TweenScale>();
@@ -181,24 +194,45 @@ public sealed class BannerView : Component
     }
 }
 
-/// <summary>
-/// The interstitial card: a dimmed window, a card with the house advertisement, and a close button that
-/// appears after a short delay (until then a small countdown sits in its place).
-/// </summary>
-public sealed class InterstitialCard : Component
+/// <summary>A full-screen card of the network: it reports itself displayed when it opens and closed when its close button is pressed.</summary>
+public abstract class AdCard : Component
 {
-    public const string CloseButtonName = "InterstitialClose";
-    public const string ActionButtonName = "InterstitialAction";
-
-    private FullScreenShow? _show;
-    private float _closeDelay;
-    private float _elapsed;
-    private GameObject? _close;
-    private UI.Text? _wait;
+    private protected FullScreenShow? _show;
+    private protected float _elapsed;
     private bool _shown;
 
     /// <summary>True once the card has reported itself displayed.</summary>
     public bool WasShown => _shown;
+
+    protected virtual float WatchedSeconds => _elapsed;
+
+    // On the screen from this frame's drawing on.
+    private protected void Shown()
+    {
+        _shown = true;
+        _show?.Displayed();
+    }
+
+    private protected void Close()
+    {
+        if (IsDestroyed) return;
+        EngineObject.Destroy(GameObject);
+        _show?.Closed(WatchedSeconds);
+    }
+}
+
+/// <summary>
+/// The interstitial card: a dimmed window, a card with the house advertisement, and a close button that
+/// appears after a short delay (until then a small countdown sits in its place).
+/// </summary>
+public sealed class InterstitialCard : AdCard
+{
+    public const string CloseButtonName = "InterstitialClose";
+    public const string ActionButtonName = "InterstitialAction";
+
+    private float _closeDelay;
+    private GameObject? _close;
+    private UI.Text? _wait;
 
     /// <summary>True once the close button shows.</summary>
     public bool CanClose => _close?.ActiveSelf == true;
@@ -226,13 +260,7 @@ public sealed class InterstitialCard : Component
         var stage = Ui.CreatePanel("Stage", c, new Vector2(560, 420), new Vector2(0, 150), ad.Tint, 34);
         stage.RaycastTarget = false;
         var art = AdLook.Picture("Art", stage.Transform, ad.ImagePath, new Vector2(500, 380), Vector2.Zero);
-        var bob = art.GameObject.AddComponent<TweenPosition>();
-        bob.From = new Vector3(0, -6, 0);
-        bob.To = new Vector3(0, 6, 0);
-        bob.Duration = 1.6f;
-        bob.Easing = EaseType.QuadInOut;
-        bob.Style = LoopStyle.PingPong;
-        bob.PlayForward();
+        AdLook.Sway(art.GameObject, new Vector3(0, -6, 0), new Vector3(0, 6, 0), 1.6f);
         AdLook.Mark(c, new Vector2(-250, 382));
         AdLook.Label("Title", c, ad.Title, 46, new Vector2(540, 64), new Vector2(0, -112), AdLook.Ink, bold: true);
         var body = Ui.CreateText("Body", c, ad.Body, 29, new Vector2(520, 110), new Vector2(0, -196), AdLook.SoftInk);
@@ -275,19 +303,6 @@ public sealed class InterstitialCard : Component
         if (_wait.Value != text) _wait.Value = text;
     }
 
-    // On the screen from this frame's drawing on.
-    private void Shown()
-    {
-        _shown = true;
-        _show?.Displayed();
-    }
-
-    private void Close()
-    {
-        if (IsDestroyed) return;
-        EngineObject.Destroy(GameObject);
-        _show?.Closed(_elapsed);
-    }
 }
 
 /// <summary>
@@ -295,17 +310,11 @@ public sealed class InterstitialCard : Component
 /// house advertisement, a countdown to the reward with a progress bar, and a close button that is always there.
 /// The reward is earned when the countdown reaches zero; closing before that earns nothing.
 /// </summary>
-public sealed class RewardedCard : Component
+public sealed class RewardedCard : AdCard
 {
     public const string CloseButtonName = "RewardedClose";
 
-    private FullScreenShow? _show;
     private float _length;
-    private float _elapsed;
-    private bool _shown;
-
-    /// <summary>True once the card has reported itself displayed.</summary>
-    public bool WasShown => _shown;
     private UI.Text? _countdown;
     private Image? _pill;
     private Image? _bar;
@@ -357,22 +366,10 @@ public sealed class RewardedCard : Component
         }
 
         var lane = Ui.CreateObject("SwimLane", w, new Vector2(200, 160), new Vector2(0, -40));
-        _swim = lane.AddComponent<TweenPosition>();
-        _swim.From = new Vector3(-170, -30, 0);
-        _swim.To = new Vector3(170, -10, 0);
-        _swim.Duration = 3.4f;
-        _swim.Easing = EaseType.QuadInOut;
-        _swim.Style = LoopStyle.PingPong;
-        _swim.PlayForward();
+        _swim = AdLook.Sway(lane, new Vector3(-170, -30, 0), new Vector3(170, -10, 0), 3.4f);
         var swimmer = AdLook.Picture("Swimmer", lane.Transform, "Ads/swimmer", new Vector2(190, 150), Vector2.Zero);
         _swimmer = swimmer.Transform;
-        var bob = swimmer.GameObject.AddComponent<TweenPosition>();
-        bob.From = new Vector3(0, -10, 0);
-        bob.To = new Vector3(0, 10, 0);
-        bob.Duration = 0.9f;
-        bob.Easing = EaseType.QuadInOut;
-        bob.Style = LoopStyle.PingPong;
-        bob.PlayForward();
+        AdLook.Sway(swimmer.GameObject, new Vector3(0, -10, 0), new Vector3(0, 10, 0), 0.9f);
 
         // the advertisement's message over the water
         var banner = Ui.CreatePanel("Message", w, new Vector2(560, 140), new Vector2(0, 200), Color.White.WithAlpha(0.82f), 30);
@@ -420,17 +417,5 @@ public sealed class RewardedCard : Component
         _bar.Transform.LocalPosition = Vector3.Zero;
     }
 
-    // On the screen from this frame's drawing on.
-    private void Shown()
-    {
-        _shown = true;
-        _show?.Displayed();
-    }
-
-    private void Close()
-    {
-        if (IsDestroyed) return;
-        EngineObject.Destroy(GameObject);
-        _show?.Closed(MathF.Min(_elapsed, _length));
-    }
+    protected override float WatchedSeconds => MathF.Min(_elapsed, _length);
 }
