@@ -19,5 +19,6 @@ public static class PlatformServices
         engine.SetService(clipboard);
         if (engine.TryGetService<IProcessRunner>() is null) engine.SetService(processes ?? new RecordingProcessRunner());
         PlatformUi.Install(engine);
+        if (engine.TryGetService<Share.IShareSheet>() is null) engine.SetService<Share.IShareSheet>(new Share.ShareSheet(engine));
     }
 }

@@ -36,10 +36,10 @@ public sealed class ProcessRunner : IProcessRunner
             if (process is null) return -1;
             var output = process.StandardOutput.ReadToEndAsync();
             var error = process.StandardError.ReadToEndAsync();
+            // left running when slow: an opener may stay with the program it opened, which must not be killed with it
             if (!process.WaitForExit(_timeout))
             {
-                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                Log.Warning($"{Path.GetFileName(fileName)} did not end within {_timeout.TotalSeconds:0} s and was stopped");
+                Log.Warning($"{Path.GetFileName(fileName)} did not end within {_timeout.TotalSeconds:0} s");
                 return -1;
             }
             process.WaitForExit();
