@@ -101,6 +101,18 @@ public class NotificationTests
     }
 
     [Fact]
+    public void A_schedule_made_while_quitting_is_on_disk_and_with_the_scheduler_when_the_flush_returns()
+    {
+        var dir = TestEngine.NewDataDirectory();
+        var (service, runner, clock, _) = Open(dir);
+        service.AllClear();
+        for (var i = 0; i < 3; i++) service.Schedule("c", "", "bye " + i, clock.Now.AddDays(14 + 7 * i));
+        service.FlushNow();
+        Assert.Equal(new[] { "bye 0", "bye 1", "bye 2" }, FileEntries(dir).Select(e => e.Text));
+        Assert.Equal(new[] { "bye 0", "bye 1", "bye 2" }, runner.Runs.Where(r => r.FileName.EndsWith("systemd-run")).Select(r => r.Arguments[^1]));
+    }
+
+    [Fact]
     public async Task Entries_whose_time_has_passed_are_dropped_at_the_next_write_and_never_handed_over()
     {
         var dir = TestEngine.NewDataDirectory();
