@@ -15,7 +15,7 @@ public sealed record AdError(int Code, string Message)
     public static readonly AdError NoFill = new(204, "No fill");
     public static readonly AdError NotReady = new(-24, "Ad not ready");
     public static readonly AdError DisplayFailed = new(-4205, "Ad display failed");
-    public static readonly AdError NotInitialised = new(-5601, "Ad unit not created");
+    public static readonly AdError AlreadyShowing = new(-23, "Another full-screen ad is showing");
 }
 
 /// <summary>The reward of a rewarded video.</summary>
@@ -184,6 +184,17 @@ public sealed class FullScreenShow
 
     public bool IsClosed => _wasClosed;
 
+    /// <summary>Run once when the show closes, after its own report (the network's bookkeeping).</summary>
+    internal Action? Ended { get; set; }
+
+    /// <summary>Runs <see cref="Ended"/> once (also for a show that never reached the screen).</summary>
+    internal void Release()
+    {
+        var ended = Ended;
+        Ended = null;
+        ended?.Invoke();
+    }
+
     public void Displayed()
     {
         if (_wasDisplayed || _wasClosed) return;
@@ -206,6 +217,7 @@ public sealed class FullScreenShow
         if (_wasClosed) return;
         _wasClosed = true;
         _closed?.Invoke(_wasEarned, watchedSeconds);
+        Release();
     }
 }
 
@@ -245,7 +257,7 @@ public abstract class FullScreenAds
             if (_slots.TryGetValue(adUnitId, out var s) && s != SlotState.Empty) return;
             _slots[adUnitId] = SlotState.Loading;
         }
-        Network.After(Network.Settings.LoadDelaySeconds, () =>
+        var asked = Network.After(Network.Settings.LoadDelaySeconds, () =>
         {
             var outcome = Network.DecideLoad(Format, adUnitId);
             lock (_lock) _slots[adUnitId] = outcome == LoadOutcome.Fill ? SlotState.Ready : SlotState.Empty;
@@ -254,6 +266,7 @@ public abstract class FullScreenAds
             if (outcome == LoadOutcome.Fill) Network.Raise(Format + " loaded", () => Loaded?.Invoke(adUnitId, info));
             else Network.Raise(Format + " load failed", () => LoadFailed?.Invoke(adUnitId, AdError.NoFill));
         });
+        if (!asked) lock (_lock) _slots[adUnitId] = SlotState.Empty;
     }
 
     /// <summary>True when an ad of the unit has loaded and has not been shown. Thread-safe.</summary>
@@ -280,8 +293,14 @@ public abstract class FullScreenAds
         var show = NewShow(adUnitId, sequence, info);
         Network.After(0, () =>
         {
+            if (!Network.BeginShow(show))
+            {
+                Network.Raise(Format + " display failed", () => DisplayFailed?.Invoke(adUnitId, AdError.AlreadyShowing, info));
+                return;
+            }
             if (Network.Settings.FailDisplays || !Network.CanDisplay(Format, adUnitId))
             {
+                show.Release();
                 Network.Raise(Format + " display failed", () => DisplayFailed?.Invoke(adUnitId, AdError.DisplayFailed, info));
                 return;
             }

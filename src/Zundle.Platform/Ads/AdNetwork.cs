@@ -229,6 +229,7 @@ public class AdNetwork
             _engine = engine;
             _timers.Clear();
             _now = 0;
+            _openShows = 0;
         }
         Banner.Forget();
         engine.AddSystem(new AdFrames(this));
@@ -245,18 +246,39 @@ public class AdNetwork
         lock (_lock) return _fill.Range(0f, 1f) < rate;
     }
 
-    /// <summary>Runs <paramref name="action"/> on the main loop after <paramref name="seconds"/> of game time (0: this frame's end).</summary>
-    internal void After(float seconds, Action action)
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main loop after <paramref name="seconds"/> of game time (0: this
+    /// frame's end); false (and logged) when no engine drives the network.
+    /// </summary>
+    internal bool After(float seconds, Action action)
     {
         lock (_lock)
         {
             if (_engine is null)
             {
                 Log.Error("ad network: not attached to an engine; the request is dropped");
-                return;
+                return false;
             }
             _timers.Add((_now + Math.Max(0f, seconds), action));
+            return true;
         }
+    }
+
+    private int _openShows;
+
+    /// <summary>True while a full-screen ad (of any format or network) is on the screen.</summary>
+    public bool IsShowingFullScreen { get { lock (_lock) return _openShows > 0; } }
+
+    /// <summary>Marks a full-screen ad open until the show closes; false when one is open already (one at a time, as on a phone).</summary>
+    internal bool BeginShow(FullScreenShow show)
+    {
+        lock (_lock)
+        {
+            if (_openShows > 0) return false;
+            _openShows++;
+        }
+        show.Ended = () => { lock (_lock) _openShows = Math.Max(0, _openShows - 1); };
+        return true;
     }
 
     /// <summary>Raises an SDK event on the network's worker thread, after those raised before it.</summary>

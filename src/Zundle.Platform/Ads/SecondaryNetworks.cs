@@ -250,8 +250,10 @@ public sealed class MaioAds
         });
         _network.After(0, () =>
         {
-            if (_network.Settings.FailDisplays || !_network.CanDisplay(AdFormat.Rewarded, DefaultZone))
+            var began = _network.BeginShow(show);
+            if (!began || _network.Settings.FailDisplays || !_network.CanDisplay(AdFormat.Rewarded, DefaultZone))
             {
+                if (began) show.Release();
                 _network.OnMainLoop("maio failed", () => Failed?.Invoke(DefaultZone, MaioFailReason.VideoPlayback));
                 Load();
                 return;

@@ -164,10 +164,16 @@ public class AdsTests
         Assert.Throws<InvalidOperationException>(() => run.T.Click(InterstitialCard.CloseButtonName));
         run.Seconds(0.5);
         Assert.Throws<InvalidOperationException>(() => run.T.Click(InterstitialCard.CloseButtonName));
-        run.Seconds(0.6);
+        // one full-screen ad at a time: a video asked for meanwhile fails to display
+        run.Ads.Rewarded.Load("video");
+        run.Seconds(0.2);
+        run.Ads.Rewarded.Show("video");
+        run.Seconds(0.4);
+        Assert.Null(EngineObject.FindObjectOfType<RewardedCard>());
         run.T.Click(InterstitialCard.CloseButtonName);
         run.Frames(2);
-        Assert.Equal(["inter loaded", "inter displayed", "inter hidden"], run.OnMain);
+        Assert.Equal(["inter loaded", "inter displayed", "loaded", "display failed -23", "inter hidden"], run.OnMain);
+        Assert.False(run.Ads.IsShowingFullScreen);
         Assert.Null(EngineObject.FindObjectOfType<InterstitialCard>());
         run.T.Click("GameButton");
         Assert.NotNull(behind);
