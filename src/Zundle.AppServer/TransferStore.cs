@@ -68,7 +68,13 @@ public sealed class TransferStore
                 hash = TransferCode.Hash(code);
             } while (_entries.ContainsKey(hash));
             _entries[hash] = new TransferEntry(hash, appId, osName, version, now, name, type);
-            Save();
+            try { Save(); }
+            catch
+            {
+                // a code that is not on disk must not be handed out: it would vanish with the next start
+                _entries.Remove(hash);
+                throw;
+            }
             return code;
         }
     }
