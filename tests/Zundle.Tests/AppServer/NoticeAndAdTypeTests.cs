@@ -187,9 +187,9 @@ public class NoticeAndAdTypeTests
     }
 
     [Fact]
-    public void By_default_the_server_listens_on_the_games_default_root_on_loopback_only()
+    public async Task By_default_the_server_listens_on_the_games_default_root_on_loopback_only()
     {
-        var app = AppServerHost.Build(["--data-dir", RunningServer.NewDataFolder()]);
+        await using var app = AppServerHost.Build(["--data-dir", RunningServer.NewDataFolder()]);
         Assert.Equal("http://127.0.0.1:5080", app.Configuration["urls"]);
         Assert.Equal(DeploymentSettings.DefaultServerUrl, app.Configuration["urls"] + "/");
     }
