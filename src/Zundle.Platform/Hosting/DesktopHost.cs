@@ -116,7 +116,7 @@ internal sealed class WindowGame : Game
             Graphics = _device,
         };
         _capture = new DesktopScreenCapture(_engine);
-        PlatformServices.Install(_engine, new SdlClipboard(), audioDevice: true);
+        PlatformServices.Install(_engine, new SdlClipboard(), audioDevice: true, processes: new ProcessRunner());
         _engine.SetService<IScreenCapture>(_capture);
 
         Window.ClientSizeChanged += OnClientSizeChanged;

@@ -8,7 +8,8 @@ namespace Zundle.Platform.Hosting;
 public static class PlatformServices
 {
     // audioDevice: play through the sound card when one works (the window); otherwise silent audio that keeps time
-    public static void Install(Engine engine, IClipboard clipboard, bool audioDevice = false)
+    // processes: how helper programs start (the window: for real; headless: recorded, nothing starts)
+    public static void Install(Engine engine, IClipboard clipboard, bool audioDevice = false, IProcessRunner? processes = null)
     {
         SpriteResources.Register(engine.Resources);
         Skeleton.SkeletonResources.Register(engine.Resources);
@@ -16,6 +17,8 @@ public static class PlatformServices
         AudioSystem.Install(engine, audioDevice);
         engine.SetService<ITextService>(TextService.FromResources(engine.Resources));
         engine.SetService(clipboard);
+        if (engine.TryGetService<IProcessRunner>() is null) engine.SetService(processes ?? new RecordingProcessRunner());
         PlatformUi.Install(engine);
+        if (engine.TryGetService<Share.IShareSheet>() is null) engine.SetService<Share.IShareSheet>(new Share.ShareSheet(engine));
     }
 }

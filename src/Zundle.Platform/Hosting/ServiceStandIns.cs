@@ -30,7 +30,12 @@ public static class ServiceStandIns
         if (engine.TryGetService<AdNetwork>() is null) engine.SetService(new AdNetwork(options.AdNetwork));
         if (engine.TryGetService<LocalNotificationService>() is null)
         {
-            var notifications = new LocalNotificationService(engine.DataDirectory);
+            // the host decides whether helper programs really start (the window) or are only recorded (headless)
+            var runner = engine.TryGetService<IProcessRunner>() ?? new RecordingProcessRunner();
+            var resources = engine.Resources;
+            var notifications = new LocalNotificationService(engine.DataDirectory, engine.Clock,
+                new UserScheduler(engine.DataDirectory, runner),
+                icon => icon.Length == 0 ? null : resources.Resolve("Icon/" + icon, ".png", ".svg"));
             engine.SetService(notifications);
             // A schedule made while quitting must reach the disk before the background writer is gone.
             engine.ShuttingDown += notifications.FlushNow;

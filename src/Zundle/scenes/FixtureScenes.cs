@@ -50,6 +50,7 @@ public static class FixtureScenes
         engine.Scenes.Register(SkeletonFixtureScene.Name, SkeletonFixtureScene.Build);
         engine.Scenes.Register(AudioFixtureScene.Name, AudioFixtureScene.Build);
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
+        engine.Scenes.Register(ShareFixtureScene.Name, ShareFixtureScene.Build);
         // the benchmarks' baseline: a frame that only clears
         engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
     }

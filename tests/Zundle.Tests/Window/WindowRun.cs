@@ -104,13 +104,13 @@ public sealed class WindowRun : IDisposable
         return output;
     }
 
-    /// <summary>The game's window (by its title), once it is mapped.</summary>
+    /// <summary>The game's window (by its title and this run's process, never an earlier test's), once it is mapped.</summary>
     public async Task<string?> FindWindow()
     {
         string? id = null;
         await WaitFor(() =>
         {
-            id = XDoTool("search", "--onlyvisible", "--name", "^Zundle$").GetAwaiter().GetResult()
+            id = XDoTool("search", "--onlyvisible", "--pid", _process.Id.ToString(), "--name", "^Zundle$").GetAwaiter().GetResult()
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
             return id is not null;
         }, 60);
@@ -132,6 +132,8 @@ public sealed class WindowRun : IDisposable
         if (!_process.HasExited)
         {
             try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            // the window must be gone before the next test looks for its own
+            _process.WaitForExit(10_000);
         }
         _process.Dispose();
         // ZUNDLE_KEEP_WINDOW_TEST_FILES=1 keeps the captures for a person to look at

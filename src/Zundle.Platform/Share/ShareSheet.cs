@@ -1,0 +1,319 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Zundle.Platform.Hosting;
+using Zundle.Platform.Tween;
+using Zundle.Platform.Rendering;
+using Zundle.Platform.UI;
+
+namespace Zundle.Platform.Share;
+
+/// <summary>The button labels of the share panel (the game passes its localised texts).</summary>
+public sealed record ShareSheetLabels(string CopyText = "copy text", string OpenFolder = "open folder", string Close = "close",
+    string Copied = "copied!");
+
+/// <summary>The system share sheet: shows a picture and a text for the player to pass on.</summary>
+public interface IShareSheet
+{
+    /// <summary>
+    /// Opens the share sheet with the picture at <paramref name="imagePath"/> and <paramref name="text"/>; it returns
+    /// at once, and <paramref name="closed"/> runs once when the sheet has closed. A sheet already open is closed first.
+    /// </summary>
+    void Share(string imagePath, string text, Action? closed, ShareSheetLabels? labels = null);
+
+    /// <summary>True while a share sheet is on screen.</summary>
+    bool IsOpen { get; }
+}
+
+/// <summary>
+/// The desktop's share sheet: a panel inside the window, over everything else, with the picture, the text and
+/// three buttons: "copy text" (the clipboard), "open folder" (the picture's folder in the desktop's file
+/// opener, started with the folder as its one argument, off the main loop) and "close".
+/// </summary>
+public sealed class ShareSheet : IShareSheet
+{
+    /// <summary>Canvas order of the panel: above the game's dialogs and its fade layer, as a system sheet is.</summary>
+    public const int SortingOrder = 31000;
+
+    public const string CopyButton = "ShareCopyText";
+    public const string OpenFolderButton = "ShareOpenFolder";
+    public const string CloseButton = "ShareClose";
+
+    private readonly Engine _engine;
+    private readonly SerialWorkQueue _openers = new("share sheet opener");
+    private SharePanel? _panel;
+
+    public ShareSheet(Engine engine) => _engine = engine;
+
+    public bool IsOpen => EngineObject.IsAlive(_panel) && !_panel!.IsClosing;
+
+    /// <summary>The panel on screen, when one is.</summary>
+    public SharePanel? Panel => IsOpen ? _panel : null;
+
+    public void Share(string imagePath, string text, Action? closed, ShareSheetLabels? labels = null)
+    {
+        if (IsOpen) _panel!.Close();
+        _panel = SharePanel.Create(this, imagePath ?? "", text ?? "", closed, labels ?? new ShareSheetLabels());
+    }
+
+    /// <summary>Completes when every folder asked for so far has been handed to the opener.</summary>
+    public Task Idle() => _openers.Idle();
+
+    /// <summary>The folder "open folder" shows for a picture: its own folder, when that is an existing local folder given by a full path.</summary>
+    public static string? FolderOf(string imagePath)
+    {
+        if (string.IsNullOrWhiteSpace(imagePath) || !Path.IsPathFullyQualified(imagePath)) return null;
+        string? folder;
+        try { folder = Path.GetDirectoryName(Path.GetFullPath(imagePath)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        return folder is not null && Directory.Exists(folder) ? folder : null;
+    }
+
+    /// <summary>The desktop's opener program.</summary>
+    public static string OpenerName() =>
+        RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "open"
+        : RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "explorer"
+        : "xdg-open";
+
+    internal void OpenFolder(string imagePath)
+    {
+        if (FolderOf(imagePath) is not { } folder)
+        {
+            Log.Warning("[Share] not opening a folder that is not an existing local folder: " + imagePath);
+            return;
+        }
+        var runner = _engine.TryGetService<IProcessRunner>() ?? new RecordingProcessRunner();
+        var opener = OpenerName();
+        _openers.Enqueue(() => runner.Run(opener, new[] { folder }));
+    }
+
+    internal void CopyText(string text)
+    {
+        if (_engine.TryGetService<IClipboard>() is not { } clipboard || !clipboard.SetText(text))
+            Log.Warning("[Share] the text could not be put on the clipboard");
+    }
+
+    internal Engine Engine => _engine;
+}
+
+/// <summary>The share panel on screen; made by <see cref="ShareSheet.Share"/>.</summary>
+public sealed class SharePanel : Component
+{
+    // the soft pastel of the tank's interface
+    internal static readonly Color Backdrop = Color.FromHex("#16324a").WithAlpha(0.55f);
+    internal static readonly Color CardColor = Color.FromHex("#fffaf2");
+    internal static readonly Color ShadowColor = Color.FromHex("#0b1e2e").WithAlpha(0.22f);
+    internal static readonly Color FrameColor = Color.FromHex("#d9eff8");
+    internal static readonly Color InkColor = Color.FromHex("#33475b");
+    internal static readonly Color CopyColor = Color.FromHex("#bfe9dc");
+    internal static readonly Color FolderColor = Color.FromHex("#ffdcae");
+    internal static readonly Color CloseColor = Color.FromHex("#e4eaf3");
+
+    private ShareSheet _sheet = null!;
+    private Action? _closed;
+    private ShareSheetLabels _labels = new();
+    private UI.Text? _copyLabel;
+    private Coroutine? _copiedReset;
+    private TextureSprite? _sprite;
+
+    /// <summary>The picture's path as given.</summary>
+    public string ImagePath { get; private set; } = "";
+
+    /// <summary>The shared text.</summary>
+    public string ShareText { get; private set; } = "";
+
+    /// <summary>The picture element; its sprite arrives once the file is read (it stays empty when the file is missing).</summary>
+    public Image Picture { get; private set; } = null!;
+
+    /// <summary>Shown in the picture's place when it cannot be read.</summary>
+    public Image Placeholder { get; private set; } = null!;
+
+    /// <summary>The shared text's label.</summary>
+    public UI.Text TextLabel { get; private set; } = null!;
+
+    /// <summary>True once the picture has been read, or found missing.</summary>
+    public bool PictureSettled { get; private set; }
+
+    internal bool IsClosing { get; private set; }
+
+    internal static SharePanel Create(ShareSheet sheet, string imagePath, string text, Action? closed, ShareSheetLabels labels)
+    {
+        var canvas = Ui.CreateCanvas("ShareSheet", ShareSheet.SortingOrder);
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
+        var panel = canvas.GameObject.AddComponent<SharePanel>();
+        panel._sheet = sheet;
+        panel._closed = closed;
+        panel._labels = labels;
+        panel.ImagePath = imagePath;
+        panel.ShareText = text;
+        panel.Build(canvas);
+        panel.LoadPicture();
+        return panel;
+    }
+
+    private void Build(Canvas canvas)
+    {
+        // the backdrop takes every press the card does not, so the game behind stays still
+        var backdrop = Ui.CreateObject("Backdrop", canvas.Transform).AddComponent<ScreenFill>();
+        backdrop.Color = Backdrop;
+        backdrop.RaycastTarget = true;
+
+        var card = Ui.CreateObject("Card", canvas.Transform, new Vector2(640, 900), Vector2.Zero);
+        Ui.CreatePanel("Shadow", card.Transform, new Vector2(640, 900), new Vector2(0, -10), ShadowColor, 44);
+        Ui.CreatePanel("Face", card.Transform, new Vector2(640, 900), Vector2.Zero, CardColor, 40);
+
+        var frame = Ui.CreatePanel("PictureFrame", card.Transform, new Vector2(580, 450), new Vector2(0, 195), FrameColor, 28);
+        Placeholder = Ui.CreatePanel("Placeholder", frame.Transform, new Vector2(200, 160), Vector2.Zero, Color.White);
+        Placeholder.Sprite = ShareIcons.Picture;
+        Placeholder.PreserveAspect = true;
+        Placeholder.GameObject.SetActive(false);
+        Picture = Ui.CreatePanel("Picture", frame.Transform, new Vector2(556, 426), Vector2.Zero, Color.White);
+        Picture.PreserveAspect = true;
+        Picture.DrawColorWithoutSprite = false;
+
+        TextLabel = Ui.CreateText("ShareText", card.Transform, ShareText, 27, new Vector2(572, 180), new Vector2(0, -135), InkColor);
+        TextLabel.BestFit = true;
+        TextLabel.MinFontSize = 16;
+        TextLabel.LineSpacing = 1.1f;
+        TextLabel.FontSize = LinkFittingSize(TextLabel, 572f);
+
+        var copy = IconButton(CopyButtonName, card.Transform, new Vector2(-146, -283), _labels.CopyText, CopyColor, ShareIcons.Copy);
+        _copyLabel = copy.GetComponentInChildren<UI.Text>();
+        copy.OnClick.AddListener(CopyPressed);
+        var folder = IconButton(ShareSheet.OpenFolderButton, card.Transform, new Vector2(146, -283), _labels.OpenFolder, FolderColor, ShareIcons.Folder);
+        folder.OnClick.AddListener(() => _sheet.OpenFolder(ImagePath));
+        var close = Ui.CreateButton(ShareSheet.CloseButton, card.Transform, new Vector2(300, 76), new Vector2(0, -382), _labels.Close, CloseColor, 38, 28);
+        StyleLabel(close.GetComponentInChildren<UI.Text>()!);
+        close.OnClick.AddListener(Close);
+
+        // opens as the game's dialogs do: a quick scale from a little smaller with a soft overshoot
+        var pop = card.AddComponent<TweenScale>();
+        pop.From = new Vector3(0.86f, 0.86f, 1);
+        pop.To = Vector3.One;
+        pop.Duration = 0.22f;
+        pop.Easing = EaseType.BackOut;
+        pop.PlayForward();
+    }
+
+    private const string CopyButtonName = ShareSheet.CopyButton;
+
+    // A store link broken in the middle is hard to read and to copy by eye: the size is lowered until the
+    // longest link fits on one line (words of ordinary text wrap as usual).
+    private float LinkFittingSize(UI.Text label, float width)
+    {
+        if (GameObject.Engine.TryGetService<ITextService>() is not { } text) return label.FontSize;
+        var widest = 0f;
+        foreach (var word in ShareText.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+            if (word.Contains("://", StringComparison.Ordinal))
+                widest = MathF.Max(widest, text.Layout(word, new TextStyle(label.FontSize, label.FontId, label.Language), 0).Size.X);
+        if (widest <= width) return label.FontSize;
+        return MathF.Max(label.MinFontSize, MathF.Floor(label.FontSize * width * 0.97f / widest));
+    }
+
+    private static Button IconButton(string name, Transform parent, Vector2 position, string label, Color color, Sprite? icon)
+    {
+        var button = Ui.CreateButton(name, parent, new Vector2(276, 86), position, "", color, 43, 28);
+        var text = button.GetComponentInChildren<UI.Text>()!;
+        text.Value = label;
+        StyleLabel(text);
+        text.GameObject.Rect().Stretch(76, 0, 18, 0);
+        text.Alignment = TextAnchor.MiddleLeft;
+        var glyph = Ui.CreatePanel("Icon", button.Transform, new Vector2(40, 40), new Vector2(-96, 0), Color.White);
+        glyph.Sprite = icon;
+        glyph.PreserveAspect = true;
+        glyph.RaycastTarget = false;
+        return button;
+    }
+
+    private static void StyleLabel(UI.Text text)
+    {
+        text.Color = InkColor;
+        text.FontId = 2;
+        text.BestFit = true;
+        text.MinFontSize = 16;
+        text.Wrap = false;
+    }
+
+    // The file is read and decoded on a worker (a screenshot is a few hundred kilobytes); the sprite is set on the main loop.
+    private void LoadPicture()
+    {
+        var path = ImagePath;
+        var engine = GameObject.Engine;
+        Task.Run(() =>
+        {
+            byte[]? bytes = null;
+            string? problem = null;
+            try
+            {
+                if (path.Length == 0 || !File.Exists(path)) problem = "the picture is missing";
+                else bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = "the picture cannot be read: " + e.Message;
+            }
+            var sprite = bytes is null ? null : TextureSprite.FromEncoded(path, bytes);
+            if (bytes is not null && sprite is null) problem = "the picture does not decode";
+            engine.Dispatcher.Enqueue(() => PictureLoaded(sprite, problem));
+        });
+    }
+
+    private void PictureLoaded(TextureSprite? sprite, string? problem)
+    {
+        if (IsDestroyed || IsClosing) { sprite?.Dispose(); return; }
+        PictureSettled = true;
+        if (sprite is null)
+        {
+            Log.Warning($"[Share] {problem}: {ImagePath}; sharing the text alone");
+            Placeholder.GameObject.SetActive(true);
+            return;
+        }
+        _sprite = sprite;
+        Picture.Sprite = sprite;
+    }
+
+    private void CopyPressed()
+    {
+        _sheet.CopyText(ShareText);
+        if (_copyLabel is null) return;
+        _copyLabel.Value = _labels.Copied;
+        StopCoroutine(_copiedReset);
+        _copiedReset = Invoke(() => { if (_copyLabel is not null) _copyLabel.Value = _labels.CopyText; }, 1.5f);
+    }
+
+    /// <summary>Closes the panel; the sheet's callback runs once.</summary>
+    public void Close()
+    {
+        if (IsClosing) return;
+        IsClosing = true;
+        Destroy(GameObject);
+        var closed = _closed;
+        _closed = null;
+        closed?.Invoke();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Picture is not null) Picture.Sprite = null;
+        _sprite?.Dispose();
+        _sprite = null;
+    }
+}
+
+/// <summary>The share panel's small drawings, kept with the code so the sheet needs no game files.</summary>
+internal static class ShareIcons
+{
+    private const string Ink = "#33475b";
+
+    private static readonly Lazy<Sprite?> CopyIcon = new(() => SvgSprite.FromSvg("share-copy",
+        $"""<svg xmlns="http://www.w3.org/2000/svg" width="48" height="48" viewBox="0 0 48 48"><rect x="15" y="5" width="26" height="30" rx="6" fill="#ffffff" stroke="{Ink}" stroke-width="3.5"/><rect x="6" y="13" width="26" height="30" rx="6" fill="#ffffff" stroke="{Ink}" stroke-width="3.5"/><path d="M12 24h14M12 31h10" stroke="{Ink}" stroke-width="3.5" stroke-linecap="round"/></svg>"""));
+
+    private static readonly Lazy<Sprite?> FolderIcon = new(() => SvgSprite.FromSvg("share-folder",
+        $"""<svg xmlns="http://www.w3.org/2000/svg" width="48" height="48" viewBox="0 0 48 48"><path d="M5 14a5 5 0 0 1 5-5h9l5 5h14a5 5 0 0 1 5 5v16a5 5 0 0 1-5 5H10a5 5 0 0 1-5-5z" fill="#ffffff" stroke="{Ink}" stroke-width="3.5" stroke-linejoin="round"/><path d="M5 20h38" stroke="{Ink}" stroke-width="3.5"/></svg>"""));
+
+    private static readonly Lazy<Sprite?> PictureIcon = new(() => SvgSprite.FromSvg("share-picture",
+        """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="80" viewBox="0 0 100 80"><rect x="4" y="4" width="92" height="72" rx="12" fill="#f4fbfe" stroke="#8fc3da" stroke-width="5"/><circle cx="30" cy="27" r="8" fill="#ffd58a"/><path d="M12 66l24-24 14 14 12-12 26 22z" fill="#9fd6c6"/></svg>"""));
+
+    public static Sprite? Copy => CopyIcon.Value;
+    public static Sprite? Folder => FolderIcon.Value;
+    public static Sprite? Picture => PictureIcon.Value;
+}
