@@ -48,7 +48,7 @@ public class ShareSheetTests
         sheet.Share(path, ShareText, () => closed++);
         Assert.True(sheet.IsOpen);
         var panel = sheet.Panel!;
-        Assert.True(t.RunUntil(() => panel.PictureSettled));
+        Assert.True(t.RunUntilDone(() => panel.PictureSettled));
         Assert.Equal(new Vector2(60, 80), Assert.IsType<TextureSprite>(panel.Picture.Sprite).Size);
         Assert.False(panel.Placeholder.GameObject.ActiveSelf);
         Assert.Equal(ShareText, panel.TextLabel.Value);
@@ -96,7 +96,7 @@ public class ShareSheetTests
             t.Logs.Clear();
             sheet.Share(path, ShareText, null);
             var panel = sheet.Panel!;
-            Assert.True(t.RunUntil(() => panel.PictureSettled));
+            Assert.True(t.RunUntilDone(() => panel.PictureSettled));
             Assert.Null(panel.Picture.Sprite);
             Assert.True(panel.Placeholder.GameObject.ActiveSelf);
             Assert.Equal(ShareText, panel.TextLabel.Value);

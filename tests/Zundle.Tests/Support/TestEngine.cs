@@ -55,6 +55,23 @@ public class TestEngine : IDisposable
     public void RunFor(double seconds) => Host.RunFor(seconds);
     public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds or <paramref name="seconds"/> of real time have
+    /// passed: for work done on another thread (a file read, a decode), which takes real time however fast
+    /// headless frames run, so a frame budget alone fails on a busy machine.
+    /// </summary>
+    public bool RunUntilDone(Func<bool> condition, double seconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Step();
+            if (!condition()) System.Threading.Thread.Yield();
+        }
+        return true;
+    }
+
     /// <summary>Ends this run and keeps the player folder, so the next launch can start over it.</summary>
     public void EndRun() => Host.Dispose();
 
