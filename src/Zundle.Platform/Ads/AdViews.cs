@@ -102,15 +102,7 @@ internal static class AdLook
         return sway;
     }
 
-    public static void PopIn(GameObject go)
-    {
-        var pop = go.AddComponent<TweenScale>();
-        pop.From = new Vector3(0.86f, 0.86f, 1);
-        pop.To = Vector3.One;
-        pop.Duration = 0.28f;
-        pop.Easing = EaseType.BackOut;
-        pop.PlayForward();
-    }
+    public static void PopIn(GameObject go) => TweenScale.PopIn(go, 0.28f);
 }
 
 /// <summary>

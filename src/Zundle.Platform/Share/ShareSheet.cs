@@ -186,12 +186,7 @@ public sealed class SharePanel : Component
         close.OnClick.AddListener(Close);
 
         // opens as the game's dialogs do: a quick scale from a little smaller with a soft overshoot
-        var pop = card.AddComponent<TweenScale>();
-        pop.From = new Vector3(0.86f, 0.86f, 1);
-        pop.To = Vector3.One;
-        pop.Duration = 0.22f;
-        pop.Easing = EaseType.BackOut;
-        pop.PlayForward();
+        TweenScale.PopIn(card, 0.22f);
     }
 
     private const string CopyButtonName = ShareSheet.CopyButton;

@@ -165,6 +165,20 @@ public sealed class TweenScale : Tweener
     public Vector3 To { get; set; } = Vector3.One;
 
     protected override void OnUpdate(float t, float factor) => Transform.LocalScale = Vector3.Lerp(From, To, t);
+
+    /// <summary>
+    /// The way a panel opens: a quick scale from a little smaller with a soft overshoot. Returns the started tween.
+    /// </summary>
+    public static TweenScale PopIn(GameObject go, float duration)
+    {
+        var pop = go.AddComponent<TweenScale>();
+        pop.From = new Vector3(0.86f, 0.86f, 1);
+        pop.To = Vector3.One;
+        pop.Duration = duration;
+        pop.Easing = EaseType.BackOut;
+        pop.PlayForward();
+        return pop;
+    }
 }
 
 /// <summary>Tweens the object's local position (for an interface object: its pivot in the parent's rectangle).</summary>
