@@ -43,6 +43,7 @@ public static class GameSetup
             AdNetwork = DeploymentSettings.Current.AdNetwork,
         });
 
+        GameTemplates.Register(engine);
         engine.Scenes.Register(BootScene, BootSceneBuilder.Build);
         engine.Scenes.Register(PushScene, PushSceneBuilder.Build);
         engine.Scenes.Register(MainScene, scene =>

@@ -6,9 +6,8 @@ namespace Zundle;
 /// <summary>
 /// The tank's fixed scenery for the main scene: the world camera, the water, light shafts, bubbles, the sand
 /// floor with its burrow rows, plants and rocks. World units as everywhere in the tank: the camera shows
-/// x from −3.75 to 3.75 and y from −5 to 5; the pets stand in rows near y = 0, −0.9, −1.8 and −2.7 and draw
-/// at orders 6, 11, 16 and 21, so each piece of scenery takes an order that puts it behind or in front of
-/// the right rows.
+/// x from −3.75 to 3.75 and y from −5 to 5; the pets stand in the rows of <see cref="PetRows"/>, so each piece of
+/// scenery takes an order that puts it behind or in front of the right rows.
 /// </summary>
 public static class TankScenery
 {
@@ -19,11 +18,11 @@ public static class TankScenery
     public const int BackPlantOrder = -70;
     public const int BubbleOrder = -60;
 
-    /// <summary>Between the second row (11) and the third (16).</summary>
-    public const int MidOrder = 13;
+    /// <summary>Between the second row and the third.</summary>
+    public const int MidOrder = PetRows.SecondOrder + 2;
 
-    /// <summary>Above the front row (21).</summary>
-    public const int FrontOrder = 23;
+    /// <summary>Above the front row.</summary>
+    public const int FrontOrder = PetRows.FrontOrder + 2;
 
     /// <summary>Colour the world camera clears to; the water covers it, so it only shows while art loads.</summary>
     public static readonly Color DeepWater = Color.FromHex("#3f88b4");
@@ -102,7 +101,7 @@ public static class TankScenery
     {
         var root = Build();
         foreach (var a in FixtureAnchors)
-            PlaceBurrow(root.Transform, a, a.Y >= -0.1f ? 6 : a.Y >= -1.0f ? 11 : a.Y >= -1.9f ? 16 : 21);
+            PlaceBurrow(root.Transform, a, PetRows.OrderFor(a.Y));
         return root;
     }
 

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Zundle.Platform;
+using Zundle.Platform.Tween;
+using Zundle.Platform.UI;
+
+namespace Zundle;
+
+/// <summary>
+/// The one style sheet of the game's interface: the palette (the tank's pastels with a deep-sea ink), the type
+/// scale, corner radii, button shapes, spacing, the canvas layers and the pop-in. Every panel, dialog and card
+/// takes its looks from here, and the platform's ad cards and share sheet get theirs from it too, so the game
+/// looks like one thing. Sizes are canvas units of the 750 × 1000 reference.
+/// Ink on every fill below keeps a contrast of at least 4.5:1 (the soft ink too, on the cream and foam fills).
+/// </summary>
+public static class UiStyle
+{
+    // ---- palette ---------------------------------------------------------------------------------------
+
+    /// <summary>Text and outlines: a deep sea blue that reads on every pastel.</summary>
+    public static readonly Color Ink = Color.FromHex("#2f4858");
+
+    /// <summary>Secondary text (captions, hints) on the light fills.</summary>
+    public static readonly Color SoftInk = Color.FromHex("#566d7c");
+
+    /// <summary>Text over the water itself (name labels, the status bar's numbers), with <see cref="InkOutline"/>.</summary>
+    public static readonly Color OnWater = Color.White;
+
+    /// <summary>The outline that lets white text read over the bright water.</summary>
+    public static readonly Color InkOutline = Color.FromHex("#2f4858").WithAlpha(0.85f);
+
+    /// <summary>The face of cards and dialogs.</summary>
+    public static readonly Color Cream = Color.FromHex("#fffaf2");
+
+    /// <summary>A light aqua for inner frames and list rows.</summary>
+    public static readonly Color Foam = Color.FromHex("#e3f4f7");
+
+    /// <summary>The title band of a dialog.</summary>
+    public static readonly Color Shell = Color.FromHex("#ffe9d6");
+
+    /// <summary>The main action (OK, buy, confirm).</summary>
+    public static readonly Color Coral = Color.FromHex("#ffa494");
+
+    /// <summary>A gentle second action (a video, a bonus).</summary>
+    public static readonly Color Mint = Color.FromHex("#8fdcc0");
+
+    /// <summary>Neutral buttons (cancel, close).</summary>
+    public static readonly Color Mist = Color.FromHex("#e4eaf3");
+
+    /// <summary>Music and settings.</summary>
+    public static readonly Color Lilac = Color.FromHex("#d8cff6");
+
+    /// <summary>Marks, badges and the points coin.</summary>
+    public static readonly Color Sun = Color.FromHex("#ffd27a");
+
+    /// <summary>Sand-coloured fills (the status bar's plate).</summary>
+    public static readonly Color Sand = Color.FromHex("#f8ecd4");
+
+    /// <summary>Alerts (a warning over the tank, a pet in need): dark enough for white text.</summary>
+    public static readonly Color Alert = Color.FromHex("#c8553d");
+
+    /// <summary>What dims the tank behind a panel.</summary>
+    public static readonly Color Dim = new(0.07f, 0.16f, 0.26f, 0.55f);
+
+    /// <summary>The soft shadow under cards.</summary>
+    public static readonly Color Shadow = Color.FromHex("#0b1e2e").WithAlpha(0.22f);
+
+    // ---- type scale (canvas units; font id 1 regular, 2 bold) -------------------------------------------
+
+    public const float TitleSize = 44f;
+    public const float HeadingSize = 36f;
+    public const float BodySize = 30f;
+    public const float ButtonSize = 32f;
+    public const float LabelSize = 26f;
+    public const float CaptionSize = 22f;
+
+    /// <summary>The smallest a best-fitting text may shrink to, as a share of its size.</summary>
+    public const float MinFitShare = 0.6f;
+
+    public const int Regular = 1;
+    public const int Bold = 2;
+
+    // ---- shapes and spacing ----------------------------------------------------------------------------
+
+    public const float PanelRadius = 40f;
+    public const float CardRadius = 28f;
+    public const float SmallRadius = 16f;
+
+    /// <summary>How far the shadow sits below its card.</summary>
+    public const float ShadowDrop = 10f;
+
+    public const float Gap = 16f;
+    public const float Padding = 32f;
+
+    /// <summary>A text button: pill-shaped, this tall; its width follows the panel.</summary>
+    public const float ButtonHeight = 88f;
+    public const float ButtonWidth = 260f;
+
+    /// <summary>A round icon button of the main screen.</summary>
+    public const float IconButtonSize = 104f;
+
+    /// <summary>The width of a dialog and of the panels that stand in the middle of the screen.</summary>
+    public const float DialogWidth = 620f;
+
+    // ---- motion ----------------------------------------------------------------------------------------
+
+    /// <summary>How long a panel takes to pop in.</summary>
+    public const float PopInSeconds = 0.28f;
+
+    /// <summary>How long a panel takes to fade in or out.</summary>
+    public const float FadeSeconds = 0.25f;
+
+    // ---- canvas layers (sorting orders) ----------------------------------------------------------------
+
+    /// <summary>The sorting orders of the game's canvases, bottom to top. Dialogs count up from <see cref="DialogBase"/>.</summary>
+    public static class Layer
+    {
+        /// <summary>The murky tint over the tank, under every control.</summary>
+        public const int WaterTint = -50;
+
+        /// <summary>The main screen: status bar and buttons.</summary>
+        public const int Stage = 0;
+
+        /// <summary>The pets' name labels.</summary>
+        public const int Names = 10;
+
+        /// <summary>Windows that slide over the stage (options menu, shop).</summary>
+        public const int Menu = 40;
+
+        /// <summary>The species panel.</summary>
+        public const int PlayerSelect = 60;
+
+        /// <summary>The rename box and the modal notice.</summary>
+        public const int Modal = 90;
+
+        /// <summary>Dialogs draw at this plus their running count (101, 102, ...).</summary>
+        public const int DialogBase = 100;
+
+        /// <summary>The water change's fade, over every dialog (the platform's ads and screen fader draw higher still).</summary>
+        public const int CameraFade = 20000;
+
+        /// <summary>A warning that the save could not be written, over everything of the game.</summary>
+        public const int Warning = 21000;
+    }
+
+    // ---- builders --------------------------------------------------------------------------------------
+
+    /// <summary>A card: a rounded cream face over a soft shadow. Children go on the returned face.</summary>
+    public static Image Card(string name, Transform parent, Vector2 size, Vector2 position, Color? face = null, float radius = PanelRadius)
+    {
+        var root = Ui.CreateObject(name, parent, size, position);
+        Ui.CreatePanel("Shadow", root.Transform, size, new Vector2(0, -ShadowDrop), Shadow, radius).RaycastTarget = false;
+        var img = Ui.CreatePanel("Face", root.Transform, size, Vector2.Zero, face ?? Cream, radius);
+        img.GameObject.Rect().Stretch();
+        return img;
+    }
+
+    /// <summary>A full-screen dim behind a panel; it takes the presses that miss the panel.</summary>
+    public static ScreenFill Backdrop(Transform parent, Color? color = null)
+    {
+        var dim = Ui.CreateObject("Backdrop", parent).AddComponent<ScreenFill>();
+        dim.Color = color ?? Dim;
+        dim.RaycastTarget = true;
+        return dim;
+    }
+
+    /// <summary>A label in ink that shrinks to fit its box.</summary>
+    public static Text Label(string name, Transform parent, string value, float size, Vector2 box, Vector2 position,
+        Color? color = null, bool bold = false, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = Ui.CreateText(name, parent, value, size, box, position, color ?? Ink, alignment);
+        Fit(t, bold);
+        return t;
+    }
+
+    /// <summary>A label over the water: white with an ink outline.</summary>
+    public static Text WaterLabel(string name, Transform parent, string value, float size, Vector2 box, Vector2 position,
+        bool bold = true, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = Label(name, parent, value, size, box, position, OnWater, bold, alignment);
+        t.OutlineColor = InkOutline;
+        t.OutlineWidth = 2.5f;
+        return t;
+    }
+
+    /// <summary>Sets a label's weight and lets it shrink (never below <see cref="MinFitShare"/> of its size) to fit.</summary>
+    public static Text Fit(Text t, bool bold = false)
+    {
+        t.FontId = bold ? Bold : Regular;
+        t.BestFit = true;
+        t.MinFontSize = t.FontSize * MinFitShare;
+        return t;
+    }
+
+    /// <summary>
+    /// A pill-shaped text button in a pastel fill with a bold ink label; it is known by <paramref name="name"/>.
+    /// </summary>
+    public static Button Button(string name, Transform parent, string label, Color fill, Vector2? size = null, Vector2? position = null,
+        float fontSize = ButtonSize)
+    {
+        var s = size ?? new Vector2(ButtonWidth, ButtonHeight);
+        var b = Ui.CreateButton(name, parent, s, position ?? Vector2.Zero, label, fill, s.Y / 2, fontSize);
+        var t = b.GetComponentInChildren<Text>()!;
+        t.Color = Ink;
+        Fit(t, bold: true);
+        t.Wrap = false;
+        t.GameObject.Rect().Stretch(s.Y * 0.3f, 0, s.Y * 0.3f, 0);
+        return b;
+    }
+
+    /// <summary>Opens a panel the game's way: a quick scale from a little smaller with a soft overshoot.</summary>
+    public static TweenScale PopIn(GameObject panel) => TweenScale.PopIn(panel, PopInSeconds);
+
+    /// <summary>A fade of a panel's subtree, from transparent to opaque, not yet played.</summary>
+    public static TweenAlpha Fade(GameObject panel, float seconds = FadeSeconds)
+    {
+        var fade = panel.AddComponent<TweenAlpha>();
+        fade.From = 0f;
+        fade.To = 1f;
+        fade.Duration = seconds;
+        fade.Easing = EaseType.QuadOut;
+        return fade;
+    }
+}

@@ -1,0 +1,14 @@
+using Zundle.Platform;
+
+namespace Zundle;
+
+/// <summary>
+/// Registers the game's templates, the objects that are created by resource path ("Prefab/DefaultDialog",
+/// "Prefab/Environment/…"). Each family has its own builder class beside this one.
+/// </summary>
+public static class GameTemplates
+{
+    public static void Register(Engine engine)
+    {
+    }
+}
