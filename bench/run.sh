@@ -1,22 +1,13 @@
 #!/usr/bin/env bash
-# Benchmarks: the CPU cost of a frame of the full tank against an empty frame (headless), then the real
-# window under Xvfb: start-up to the first drawn frame, update and draw cost per frame, peak memory.
+# Benchmarks, side by side in one run: the headless cost of a frame, then in the real window (540 x 720) the bare
+# MonoGame window, the empty fixture, the full tank focused and unfocused, and the game's own start; each for a fixed
+# time after a warm-up, as whole-process CPU per frame, fps, the world's clock, start-up and peak memory, with the
+# ratios and the targets. Arguments go to the bench: --seconds N (measured, default 10), --warmup N (default 4).
+# Uses $DISPLAY when set, else a virtual screen.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh test
-dotnet build bench/Zundle.Bench -c Release -nologo -v q
-echo "== headless (CPU side)"
-dotnet bench/Zundle.Bench/bin/Release/net10.0/Zundle.Bench.dll
-game=src/Zundle/bin/Release/net10.0/Zundle.dll
 dotnet build src/Zundle -c Release -nologo -v q
-run() { # name, seconds, extra args...
-  local name=$1 secs=$2; shift 2
-  local dir; dir=$(mktemp -d)
-  ZUNDLE_FRAME_STATS="$dir/stats.json" ZUNDLE_EXIT_AFTER="$secs" \
-    xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$dir/data" "$@" >/dev/null 2>&1 || true
-  echo "== window: $name"
-  cat "$dir/stats.json" 2>/dev/null || echo "(no stats written)"
-  rm -rf "$dir"
-}
-run "tank" 8
-run "empty frame" 8 --fixture empty
+dotnet build bench/Zundle.Bench -c Release -nologo -v q
+bench=(dotnet bench/Zundle.Bench/bin/Release/net10.0/Zundle.Bench.dll "$@")
+if [ -n "${DISPLAY:-}" ]; then "${bench[@]}"; else xvfb-run -a -s "-screen 0 1280x1024x24" "${bench[@]}"; fi

@@ -1,76 +1,227 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using Zundle;
+using Zundle.Bench;
 using Zundle.Platform;
 using Zundle.Platform.Hosting;
 
-// The CPU cost of one frame (update and the render pipeline's work down to the drawing surface, which here
-// discards the triangles) of the full tank against an empty frame in the same run, with allocations per frame.
-// The window run (bench/run.sh) adds the GPU side, the start-up time and the peak memory.
+// What a frame costs the player's machine, side by side in one run:
+//   - in the real window (needs DISPLAY; bench/run.sh opens a virtual screen when there is none): a bare MonoGame
+//     window that only clears and presents, with the game's loop settings (the floor), the empty fixture, the
+//     full tank focused and unfocused, and the game's own start through the boot scene; each in its own process,
+//     measured for a fixed time after a warm-up, as whole-process CPU (user + system) per drawn frame, frames
+//     per second, the world's clock, peak memory and start-up to the first drawn frame;
+//   - headless: the CPU cost of a frame's update and render walk down to a drawing surface that discards the
+//     triangles, with the allocations.
+// "--bare-window" is the floor's own process.
 
-const int Warm = 240, Measured = 1200;
-var data = Path.Combine(Path.GetTempPath(), "zundle-bench-" + Environment.ProcessId);
-Directory.CreateDirectory(data);
-Log.Sink = new ConsoleLogSink(false);
-try
+if (args.Contains("--bare-window")) return BareWindow.RunAlone();
+
+var seconds = Option("--seconds", 10);
+var warmUp = Option("--warmup", 4);
+var repo = RepoRoot();
+var culture = CultureInfo.InvariantCulture;
+
+Console.WriteLine($"== headless: CPU side of one frame (update + render walk), {HeadlessBench.Measured} frames after {HeadlessBench.Warm} of warm-up");
+HeadlessBench.Run();
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
-    var options = new GameOptions { DataDirectory = data, ResourceDirectory = GameOptions.DefaultResourceDirectory() };
-    var clock = new ManualClock();
-    var host = new HeadlessHost(GameSetup.HostOptions(options, clock, new SystemRandom(1)));
-    host.RunUntil(() => host.Engine.Scenes.Active.Name == GameSetup.MainScene, 600);
-    var surface = new CountingSurface(540, 720);
-
-    var tank = Measure(host, surface, "tank (" + GameSetup.MainScene + ")");
-    host.Engine.Scenes.LoadScene(FixtureScenes.Prefix + "empty");
-    host.Step();
-    var empty = Measure(host, surface, "empty frame");
-    Console.WriteLine($"tank frame costs {tank / Math.Max(empty, 1e-9):0.0}x the empty frame (CPU side)");
-    using var self = Process.GetCurrentProcess();
-    Console.WriteLine($"peak working set: {self.PeakWorkingSet64 / 1048576.0:0.0} MB");
-    host.Dispose();
+    Console.WriteLine("== window: skipped (no DISPLAY; bench/run.sh opens a virtual screen)");
+    return 0;
 }
-finally
+Console.WriteLine($"== window 540x720: {warmUp} s warm-up after the first drawn frame, then {seconds} s measured; one process each");
+var game = Path.Combine(repo, "src", "Zundle", "bin", "Release", "net10.0", "Zundle.dll");
+var self = typeof(BareWindow).Assembly.Location;
+var rows = new List<(string Name, JsonElement Stats)>();
+void Row(string name, string dll, string[] arguments, bool unfocus = false)
 {
-    try { Directory.Delete(data, true); } catch (IOException) { }
+    var stats = WindowBench.Run(dll, arguments, warmUp, seconds, unfocus);
+    if (stats is { } s) rows.Add((name, s));
+    else Console.WriteLine($"{name}: no stats written");
+}
+Row("bare window", self, ["--bare-window"]);
+Row("empty fixture", game, ["--fixture", "empty"]);
+Row("full tank", game, ["--fixture", "full-tank"]);
+Row("full tank unfocused", game, ["--fixture", "full-tank"], unfocus: true);
+Row("game start (boot)", game, []);
+
+double Get(string row, string key) => rows.FirstOrDefault(r => r.Name == row).Stats is { ValueKind: JsonValueKind.Object } s ? s.GetProperty(key).GetDouble() : double.NaN;
+var floor = Get("bare window", "cpu_ms_per_frame");
+var empty = Get("empty fixture", "cpu_ms_per_frame");
+var floorStart = Get("bare window", "first_frame_ms");
+Console.WriteLine();
+Console.WriteLine("| run | CPU ms/frame | × bare | × empty | CPU % of a core | fps | world clock | start-up ms | × bare | peak MB |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+foreach (var (name, s) in rows)
+{
+    var cpu = s.GetProperty("cpu_ms_per_frame").GetDouble();
+    var start = s.GetProperty("first_frame_ms").GetDouble();
+    Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7:0} | {8:0.00} | {9:0} |",
+        name, cpu, cpu / floor, cpu / empty, s.GetProperty("cpu_percent_of_core").GetDouble(), s.GetProperty("fps").GetDouble(),
+        s.GetProperty("world_clock_rate").GetDouble(), start, start / floorStart, s.GetProperty("peak_working_set_mb").GetDouble()));
+}
+Console.WriteLine();
+var tank = Get("full tank", "cpu_ms_per_frame");
+var tankLoad = Get("full tank", "cpu_percent_of_core");
+var unfocusedLoad = Get("full tank unfocused", "cpu_percent_of_core");
+void Target(string what, double value, double limit, string unit = "") =>
+    Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.00}{3} (target ≤ {2:0.##}{3}) {4}", what, value, limit, unit, value <= limit ? "met" : "NOT met"));
+Target("full tank CPU per frame ÷ empty fixture", tank / empty, 1.5);
+Target("full tank CPU per frame ÷ bare window", tank / floor, 2.5);
+Target("unfocused tank CPU ÷ focused tank CPU (per second)", unfocusedLoad / tankLoad, 0.4);
+Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.000} (1 = the world keeps its 60 updates a second)", "unfocused tank's world clock", Get("full tank unfocused", "world_clock_rate")));
+Target("game start-up to first drawn frame ÷ bare window", Get("game start (boot)", "first_frame_ms") / floorStart, 1.6);
+Target("full tank start-up to first drawn frame ÷ bare window", Get("full tank", "first_frame_ms") / floorStart, 1.6);
+Target("peak memory with the full tank", Get("full tank", "peak_working_set_mb"), 250, " MB");
+return 0;
+
+int Option(string name, int fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
 }
 
-static double Measure(HeadlessHost host, CountingSurface surface, string label)
+static string RepoRoot()
 {
-    for (var i = 0; i < Warm; i++) Frame(host, surface);
-    var times = new double[Measured];
-    surface.Triangles = 0;
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var w = new Stopwatch();
-    for (var i = 0; i < Measured; i++)
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Zundle.slnx"))) return dir.FullName;
+    throw new InvalidOperationException("the bench runs from inside the repository");
+}
+
+namespace Zundle.Bench
+{
+    /// <summary>One window run in its own process: starts it, takes its focus away when asked, reads its stats.</summary>
+    internal static class WindowBench
     {
-        w.Restart();
-        Frame(host, surface);
-        times[i] = w.Elapsed.TotalMilliseconds;
+        public static JsonElement? Run(string dll, string[] arguments, int warmUp, int seconds, bool unfocus)
+        {
+            var dir = Directory.CreateTempSubdirectory("zundle-bench-");
+            try
+            {
+                var stats = Path.Combine(dir.FullName, "stats.json");
+                var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                psi.ArgumentList.Add(dll);
+                if (dll.EndsWith("Zundle.dll", StringComparison.Ordinal)) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(Path.Combine(dir.FullName, "data")); }
+                foreach (var a in arguments) psi.ArgumentList.Add(a);
+                psi.Environment["ALSOFT_DRIVERS"] = "null";
+                psi.Environment["ZUNDLE_WINDOW_SIZE"] = "540x720";
+                psi.Environment["ZUNDLE_FRAME_STATS"] = stats;
+                psi.Environment["ZUNDLE_BENCH_WARMUP"] = warmUp.ToString(CultureInfo.InvariantCulture);
+                psi.Environment["ZUNDLE_EXIT_AFTER"] = (warmUp + seconds).ToString(CultureInfo.InvariantCulture);
+                using var p = Process.Start(psi)!;
+                p.OutputDataReceived += (_, _) => { };
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                if (unfocus) Unfocus(p, warmUp);
+                if (!p.WaitForExit(TimeSpan.FromSeconds(warmUp + seconds + 60))) { p.Kill(true); return null; }
+                if (!File.Exists(stats)) return null;
+                using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+                return doc.RootElement.Clone();
+            }
+            finally
+            {
+                try { dir.Delete(true); } catch (IOException) { }
+            }
+        }
+
+        // Without a window manager the focus goes where it is set: to the root window, as when the player clicks elsewhere.
+        private static void Unfocus(Process p, int warmUp)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < warmUp + 20 && !p.HasExited)
+            {
+                var id = XDoTool("search", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Zundle$").Trim();
+                if (id.Length > 0)
+                {
+                    var root = XDoTool("search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                    if (root is not null) XDoTool("windowfocus", root);
+                    return;
+                }
+                Thread.Sleep(100);
+            }
+        }
+
+        private static string XDoTool(params string[] arguments)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in arguments) psi.ArgumentList.Add(a);
+            using var x = Process.Start(psi)!;
+            var output = x.StandardOutput.ReadToEnd();
+            x.WaitForExit();
+            return output;
+        }
     }
-    var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
-    var beforeTick = GC.GetAllocatedBytesForCurrentThread();
-    for (var i = 0; i < 100; i++) host.Step();
-    var tickAlloc = (GC.GetAllocatedBytesForCurrentThread() - beforeTick) / 100.0;
-    Array.Sort(times);
-    var mean = times.Average();
-    Console.WriteLine($"{label,-20} mean {mean:0.000} ms  p50 {times[Measured / 2]:0.000}  p95 {times[(int)(Measured * 0.95)]:0.000}  " +
-                      $"max {times[^1]:0.000}  {surface.Triangles / (double)Measured / 3:0} triangles/frame  {allocated:0} B allocated/frame ({tickAlloc:0} B in the update)");
-    return mean;
-}
 
-static void Frame(HeadlessHost host, CountingSurface surface)
-{
-    host.Step();
-    host.Engine.Render(surface);
-}
+    /// <summary>The CPU side of a frame on the headless host: the update and the render walk, with the allocations.</summary>
+    internal static class HeadlessBench
+    {
+        // long enough for tiered compilation to promote the hot paths (it waits for calls and a quiet spell)
+        public const int Warm = 1800, Measured = 3600;
 
-/// <summary>A drawing surface that counts what it is given and draws nothing.</summary>
-sealed class CountingSurface(int width, int height) : IDrawContext
-{
-    public long Triangles;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public IGraphicsDevice Device { get; } = new HeadlessGraphicsDevice();
-    public void Clear(Color color, PixelRect? area = null) { }
-    public void SetClip(PixelRect? rect) { }
-    public void DrawTriangles(ITexture? texture, ReadOnlySpan<DrawVertex> vertices) => Triangles += vertices.Length;
+        public static void Run()
+        {
+            var data = Path.Combine(Path.GetTempPath(), "zundle-bench-" + Environment.ProcessId);
+            Directory.CreateDirectory(data);
+            Log.Sink = new ConsoleLogSink(false);
+            try
+            {
+                var options = new GameOptions { DataDirectory = data, ResourceDirectory = GameOptions.DefaultResourceDirectory(), Fixture = "full-tank" };
+                var clock = new ManualClock();
+                var host = new HeadlessHost(GameSetup.HostOptions(options, clock, new SystemRandom(1)));
+                var surface = new CountingSurface(540, 720);
+                var tank = Measure(host, surface, "full tank");
+                host.Engine.Scenes.LoadScene(FixtureScenes.Prefix + "empty");
+                host.Step();
+                var empty = Measure(host, surface, "empty fixture");
+                Console.WriteLine($"full tank frame costs {tank / Math.Max(empty, 1e-9):0.0}x the empty frame (CPU side, headless)");
+                host.Dispose();
+            }
+            finally
+            {
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        }
+
+        private static double Measure(HeadlessHost host, CountingSurface surface, string label)
+        {
+            for (var i = 0; i < Warm; i++) Frame(host, surface);
+            var times = new double[Measured];
+            surface.Triangles = 0;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var w = new Stopwatch();
+            for (var i = 0; i < Measured; i++)
+            {
+                w.Restart();
+                Frame(host, surface);
+                times[i] = w.Elapsed.TotalMilliseconds;
+            }
+            var allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
+            Array.Sort(times);
+            var mean = times.Average();
+            Console.WriteLine($"{label,-16} mean {mean:0.000} ms  p50 {times[Measured / 2]:0.000}  p95 {times[(int)(Measured * 0.95)]:0.000}  " +
+                              $"max {times[^1]:0.000}  {surface.Triangles / (double)Measured / 3:0} triangles/frame  {allocated:0} B allocated/frame");
+            return mean;
+        }
+
+        private static void Frame(HeadlessHost host, CountingSurface surface)
+        {
+            host.Step();
+            host.Engine.Render(surface);
+        }
+    }
+
+    /// <summary>A drawing surface that counts what it is given and draws nothing.</summary>
+    internal sealed class CountingSurface(int width, int height) : IDrawContext
+    {
+        public long Triangles;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public IGraphicsDevice Device { get; } = new HeadlessGraphicsDevice();
+        public void Clear(Color color, PixelRect? area = null) { }
+        public void SetClip(PixelRect? rect) { }
+        public void DrawTriangles(ITexture? texture, ReadOnlySpan<DrawVertex> vertices) => Triangles += vertices.Length;
+    }
 }

@@ -10,8 +10,8 @@ namespace Zundle.Platform.Hosting;
 /// <summary>
 /// Runs the game in a native window. For window tests the environment can set the start size
 /// (ZUNDLE_WINDOW_SIZE=WxH) and ask for captures (ZUNDLE_CAPTURE=file.png after ZUNDLE_CAPTURE_AFTER seconds, or
-/// "a.png@2;b.png@5"), then quit once they are written when ZUNDLE_EXIT_AFTER_CAPTURE=1. Benchmarks quit after ZUNDLE_EXIT_AFTER seconds and record frame
-/// timings into ZUNDLE_FRAME_STATS=file.json.
+/// "a.png@2;b.png@5"), then quit once they are written when ZUNDLE_EXIT_AFTER_CAPTURE=1. Benchmarks record what a run costs into
+/// ZUNDLE_FRAME_STATS=file.json (see <see cref="FrameStats"/>) and quit ZUNDLE_EXIT_AFTER seconds after the first drawn frame.
 /// </summary>
 public static class DesktopHost
 {
@@ -144,10 +144,10 @@ internal sealed class WindowGame : Game
                 if (--_testCapturesLeft == 0 && _testExitAfterCapture) _engine.Quit();
             });
         }
-        if (_testExitAfter > 0 && gameTime.TotalGameTime.TotalSeconds >= _testExitAfter) _engine.Quit();
+        if (_testExitAfter > 0 && (_stats?.SecondsSinceFirstFrame ?? gameTime.TotalGameTime.TotalSeconds) >= _testExitAfter) _engine.Quit();
         _stats?.BeginPhase();
         _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
-        _stats?.EndUpdate();
+        _stats?.EndUpdate(gameTime.ElapsedGameTime.TotalSeconds);
         if (_engine.QuitRequested) Exit();
         base.Update(gameTime);
     }
@@ -239,12 +239,14 @@ internal sealed class WindowGame : Game
     {
         // the window is activated once as it opens; that is no return from the background
         if (!_seenFirstActivation) { _seenFirstActivation = true; return; }
+        Log.Info("the window has the focus again");
         _engine?.SetPaused(false);
     }
 
     private void OnWindowDeactivated(object? sender, EventArgs e)
     {
         _seenFirstActivation = true;
+        Log.Info("the window lost the focus");
         _engine?.SetPaused(true);
     }
 

@@ -1,0 +1,58 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Zundle.Platform.Hosting;
+
+namespace Zundle.Bench;
+
+/// <summary>
+/// The floor of the window rows: a MonoGame window of the game's size and loop settings that only clears and
+/// presents. What the game costs above it is what the game itself adds.
+/// </summary>
+internal sealed class BareWindow : Game
+{
+    private readonly FrameStats? _stats = FrameStats.FromEnvironment();
+    private readonly double _exitAfter;
+
+    private BareWindow()
+    {
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 540,
+            PreferredBackBufferHeight = 720,
+            SynchronizeWithVerticalRetrace = false,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        Window.Title = "Zundle";
+        _exitAfter = double.TryParse(Environment.GetEnvironmentVariable("ZUNDLE_EXIT_AFTER"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var e) ? e : 10;
+    }
+
+    public static int RunAlone()
+    {
+        using var game = new BareWindow();
+        game.Run();
+        return 0;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_stats is not null && _stats.SecondsSinceFirstFrame >= _exitAfter) Exit();
+        _stats?.BeginPhase();
+        _stats?.EndUpdate(gameTime.ElapsedGameTime.TotalSeconds);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _stats?.BeginPhase();
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        _stats?.EndDraw();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _stats?.Write();
+        base.OnExiting(sender, args);
+    }
+}
