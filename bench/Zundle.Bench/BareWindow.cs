@@ -12,6 +12,7 @@ internal sealed class BareWindow : Game
 {
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly double _exitAfter;
+    private readonly FramePacer _pacer = new();
 
     private BareWindow()
     {
@@ -22,8 +23,9 @@ internal sealed class BareWindow : Game
             SynchronizeWithVerticalRetrace = false,
             IsFullScreen = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        // the game's loop: the pacer's fixed steps with sleeps between them
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         Window.Title = "Zundle";
         _exitAfter = double.TryParse(Environment.GetEnvironmentVariable("ZUNDLE_EXIT_AFTER"), System.Globalization.NumberStyles.Float,
             System.Globalization.CultureInfo.InvariantCulture, out var e) ? e : 10;
@@ -38,9 +40,14 @@ internal sealed class BareWindow : Game
 
     protected override void Update(GameTime gameTime)
     {
+        var steps = _pacer.WaitForSteps();
         if (_stats is not null && _stats.SecondsSinceFirstFrame >= _exitAfter) Exit();
-        _stats?.BeginPhase();
-        _stats?.EndUpdate(gameTime.ElapsedGameTime.TotalSeconds);
+        for (var i = 0; i < steps; i++)
+        {
+            _stats?.BeginPhase();
+            _stats?.EndUpdate(FramePacer.StepSeconds);
+        }
+        if (!_pacer.ShouldDraw(lowRate: !IsActive, minimised: false)) SuppressDraw();
     }
 
     protected override void Draw(GameTime gameTime)

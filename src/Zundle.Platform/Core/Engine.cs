@@ -75,6 +75,12 @@ public sealed class Engine
     /// <summary>True while the application is in the background.</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>
+    /// Set by the game while nobody needs smooth pictures (its watch mode): the world keeps its 60 updates a
+    /// second, but the window draws at most a few frames a second, as it does while it has no focus.
+    /// </summary>
+    public bool LowDrawRateWanted { get; set; }
+
     /// <summary>Size of the screen (window client area) in pixels.</summary>
     public (int Width, int Height) ScreenSize { get; set; } = (540, 720);
 

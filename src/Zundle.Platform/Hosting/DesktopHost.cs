@@ -10,7 +10,9 @@ namespace Zundle.Platform.Hosting;
 /// <summary>
 /// Runs the game in a native window. For window tests the environment can set the start size
 /// (ZUNDLE_WINDOW_SIZE=WxH) and ask for captures (ZUNDLE_CAPTURE=file.png after ZUNDLE_CAPTURE_AFTER seconds, or
-/// "a.png@2;b.png@5"), then quit once they are written when ZUNDLE_EXIT_AFTER_CAPTURE=1. Benchmarks record what a run costs into
+/// "a.png@2;b.png@5"), then quit once they are written when ZUNDLE_EXIT_AFTER_CAPTURE=1; with ZUNDLE_CAPTURE_DIRECT=1 each
+/// capture gets a twin, NAME.direct.png, of the same frame drawn directly (no cached layers, nothing skipped), and
+/// ZUNDLE_DRAW_DIRECT=1 draws every frame so. Benchmarks record what a run costs into
 /// ZUNDLE_FRAME_STATS=file.json (see <see cref="FrameStats"/>) and quit ZUNDLE_EXIT_AFTER seconds after the first drawn frame.
 /// </summary>
 public static class DesktopHost
@@ -67,15 +69,21 @@ internal sealed class WindowGame : Game
     private Engine? _engine;
     private MouseState _mouse;
     private bool _seenFirstActivation;
+    // from a focus loss to the next activation: a window that opens draws at the full rate until it first loses the focus
+    private bool _unfocused;
+    private const int FramesBeforeCaptures = 4;
+    private long _framesDrawn;
     private bool _resizing;
     private bool _shutDown;
 
     private readonly List<(string Path, double After)> _testCaptures;
     private readonly bool _testExitAfterCapture;
+    private readonly bool _testCaptureDirect = Environment.GetEnvironmentVariable("ZUNDLE_CAPTURE_DIRECT") == "1";
     private int _testCapturesAsked;
     private int _testCapturesLeft;
     private readonly double _testExitAfter;
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
+    private readonly FramePacer _pacer = new();
 
     public WindowGame(HostOptions options)
     {
@@ -88,8 +96,9 @@ internal sealed class WindowGame : Game
             SynchronizeWithVerticalRetrace = false,
             IsFullScreen = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        // the pacer runs the fixed steps and sleeps between them (MonoGame's own fixed step spins for the last
+        // milliseconds); MonoGame's short sleep while the window is inactive stays, as the pacer catches its steps up
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Zundle";
@@ -127,6 +136,7 @@ internal sealed class WindowGame : Game
         Exiting += OnWindowExiting;
 
         _options.Configure(_engine);
+        if (Environment.GetEnvironmentVariable("ZUNDLE_DRAW_DIRECT") == "1" && _engine.RenderPipeline is ScenePipeline pipeline) pipeline.DrawDirectly = true;
         _engine.Boot(_options.FirstScene);
         _mouse = Mouse.GetState();
     }
@@ -134,8 +144,9 @@ internal sealed class WindowGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (_engine is null) return;
+        var steps = _pacer.WaitForSteps();
         PollMouse();
-        while (_testCapturesAsked < _testCaptures.Count && gameTime.TotalGameTime.TotalSeconds >= _testCaptures[_testCapturesAsked].After)
+        while (_testCapturesAsked < _testCaptures.Count && _pacer.Now >= _testCaptures[_testCapturesAsked].After)
         {
             var path = _testCaptures[_testCapturesAsked++].Path;
             _capture!.Capture(path, ok =>
@@ -144,11 +155,15 @@ internal sealed class WindowGame : Game
                 if (--_testCapturesLeft == 0 && _testExitAfterCapture) _engine.Quit();
             });
         }
-        if (_testExitAfter > 0 && (_stats?.SecondsSinceFirstFrame ?? gameTime.TotalGameTime.TotalSeconds) >= _testExitAfter) _engine.Quit();
-        _stats?.BeginPhase();
-        _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
-        _stats?.EndUpdate(gameTime.ElapsedGameTime.TotalSeconds);
+        if (_testExitAfter > 0 && (_stats?.SecondsSinceFirstFrame ?? _pacer.Now) >= _testExitAfter) _engine.Quit();
+        for (var i = 0; i < steps && !_engine.QuitRequested; i++)
+        {
+            _stats?.BeginPhase();
+            _engine.Tick(FramePacer.StepSeconds);
+            _stats?.EndUpdate(FramePacer.StepSeconds);
+        }
         if (_engine.QuitRequested) Exit();
+        else if (!_pacer.ShouldDraw(lowRate: _unfocused || _engine.LowDrawRateWanted, minimised: IsMinimised())) SuppressDraw();
         base.Update(gameTime);
     }
 
@@ -157,13 +172,51 @@ internal sealed class WindowGame : Game
         if (_engine is null || _context is null) return;
         var pp = GraphicsDevice.PresentationParameters;
         _stats?.BeginPhase();
+        // the pipeline paints every pixel (what no camera covers it clears), so the frame starts with no clear of its own
         _context.Begin(pp.BackBufferWidth, pp.BackBufferHeight);
-        _context.Clear(Zundle.Platform.Color.Black);
         _engine.Render(_context);
         _context.End();
         _stats?.EndDraw();
-        _capture?.FrameDrawn(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_testCaptureDirect && _framesDrawn >= FramesBeforeCaptures && _capture!.Pending.Any()) CaptureDrawnDirectly(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (_stats is not null && _engine.RenderPipeline is ScenePipeline { StillLayers: var still })
+        {
+            _stats.LayerRedraws(still.Redraws);
+            _stats.Note("layers_shown", still.LayersShown);
+            _stats.Note("renderers_drawn_directly", still.DrawnDirectly);
+            _stats.Note("draw_calls", _context.DrawCalls);
+        }
+        // the window system may show the first frames in a drawable of the window's first size: a capture waits for a few
+        if (++_framesDrawn > FramesBeforeCaptures) _capture?.FrameDrawn(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
+    }
+
+    // The same frame drawn again with no cache and no skipping, beside each capture as NAME.direct.png, with a
+    // line saying how the first picture was drawn; the window tests compare the two.
+    private void CaptureDrawnDirectly(int width, int height)
+    {
+        if (_engine!.RenderPipeline is not ScenePipeline pipeline) return;
+        var still = pipeline.StillLayers;
+        var paths = _capture!.Pending.ToList();
+        Log.Info($"capture drawn with {still.LayersShown} cached layers and {still.DrawnDirectly} renderers drawn directly ({still.Redraws} layer redraws so far)");
+        _capture.FrameDrawn(GraphicsDevice, width, height);
+        pipeline.DrawDirectly = true;
+        _context!.Begin(width, height);
+        _engine.Render(_context);
+        _context.End();
+        pipeline.DrawDirectly = false;
+        foreach (var path in paths)
+            _capture.WriteNow(GraphicsDevice, width, height, Path.ChangeExtension(path, ".direct.png"));
+    }
+
+    private const uint SdlWindowHidden = 0x8, SdlWindowMinimized = 0x40;
+
+    [System.Runtime.InteropServices.DllImport("libSDL2-2.0.so.0", EntryPoint = "SDL_GetWindowFlags")]
+    private static extern uint SDL_GetWindowFlags(IntPtr window);
+
+    private bool IsMinimised()
+    {
+        try { return (SDL_GetWindowFlags(Window.Handle) & (SdlWindowHidden | SdlWindowMinimized)) != 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     private void PollMouse()
@@ -239,6 +292,7 @@ internal sealed class WindowGame : Game
     {
         // the window is activated once as it opens; that is no return from the background
         if (!_seenFirstActivation) { _seenFirstActivation = true; return; }
+        _unfocused = false;
         Log.Info("the window has the focus again");
         _engine?.SetPaused(false);
     }
@@ -246,6 +300,7 @@ internal sealed class WindowGame : Game
     private void OnWindowDeactivated(object? sender, EventArgs e)
     {
         _seenFirstActivation = true;
+        _unfocused = true;
         Log.Info("the window lost the focus");
         _engine?.SetPaused(true);
     }

@@ -22,30 +22,14 @@ internal sealed class DesktopScreenCapture : IScreenCapture
         _pending.Add((full, done));
     }
 
+    /// <summary>The files of the captures waiting for the next drawn frame.</summary>
+    public IEnumerable<string> Pending => _pending.Select(p => p.Path);
+
     /// <summary>Reads the back buffer for the waiting captures; the host calls it after drawing, before presenting.</summary>
     public void FrameDrawn(GraphicsDevice device, int width, int height)
     {
         if (_pending.Count == 0) return;
-        var n = width * height;
-        if (_pixels.Length != n) _pixels = new Microsoft.Xna.Framework.Color[n];
-        byte[]? rgba = null;
-        try
-        {
-            device.GetBackBufferData(_pixels);
-            rgba = new byte[n * 4];
-            for (var i = 0; i < n; i++)
-            {
-                var c = _pixels[i];
-                rgba[i * 4] = c.R;
-                rgba[i * 4 + 1] = c.G;
-                rgba[i * 4 + 2] = c.B;
-                rgba[i * 4 + 3] = 255;
-            }
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
-        {
-            Log.Error("the back buffer could not be read: " + e.Message);
-        }
+        var rgba = ReadBackBuffer(device, width, height);
         var requests = _pending.ToArray();
         _pending.Clear();
         foreach (var (path, done) in requests)
@@ -58,6 +42,39 @@ internal sealed class DesktopScreenCapture : IScreenCapture
                 _engine.Dispatcher.Enqueue(() => done(ok));
             });
             lock (_writes) { _writes.RemoveAll(t => t.IsCompleted); _writes.Add(task); }
+        }
+    }
+
+    /// <summary>Writes the back buffer as drawn now to a file, off the main thread, with no one to tell (a second picture of a frame).</summary>
+    public void WriteNow(GraphicsDevice device, int width, int height, string path)
+    {
+        if (ReadBackBuffer(device, width, height) is not { } rgba) return;
+        var task = Task.Run(() => WritePng(path, rgba, width, height));
+        lock (_writes) { _writes.RemoveAll(t => t.IsCompleted); _writes.Add(task); }
+    }
+
+    private byte[]? ReadBackBuffer(GraphicsDevice device, int width, int height)
+    {
+        var n = width * height;
+        if (_pixels.Length != n) _pixels = new Microsoft.Xna.Framework.Color[n];
+        try
+        {
+            device.GetBackBufferData(_pixels);
+            var rgba = new byte[n * 4];
+            for (var i = 0; i < n; i++)
+            {
+                var c = _pixels[i];
+                rgba[i * 4] = c.R;
+                rgba[i * 4 + 1] = c.G;
+                rgba[i * 4 + 2] = c.B;
+                rgba[i * 4 + 3] = 255;
+            }
+            return rgba;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            Log.Error("the back buffer could not be read: " + e.Message);
+            return null;
         }
     }
 

@@ -78,6 +78,19 @@ public sealed class FrameStats
         _frames++;
     }
 
+    private readonly Dictionary<string, double> _notes = new();
+    private long _layerRedrawsAtStart;
+
+    /// <summary>The cached layers' redraw count now, at the start of the measured time and at its end.</summary>
+    public void LayerRedraws(long redraws)
+    {
+        if (!_measuring) _layerRedrawsAtStart = redraws;
+        else _notes["layer_redraws_per_second"] = Math.Round((redraws - _layerRedrawsAtStart) / Math.Max(1e-9, _sinceFirstFrame.Elapsed.TotalSeconds - _wallAtStart), 2);
+    }
+
+    /// <summary>A further number for the report (layers shown, renderers drawn directly).</summary>
+    public void Note(string key, double value) => _notes[key] = value;
+
     public void Write()
     {
         using var self = Process.GetCurrentProcess();
@@ -99,6 +112,7 @@ public sealed class FrameStats
             draw_ms = Summary(_draw),
             peak_working_set_mb = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1),
             gc_heap_mb = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
+            drawing = _notes,
         };
         File.WriteAllText(_path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
     }

@@ -34,10 +34,23 @@ public interface ITexture : IDisposable
     void SetData(PixelRect region, byte[] rgbaPremultiplied);
 }
 
+/// <summary>
+/// A texture that can be drawn into (a cached layer of the picture). Its pixels line up one to one with the
+/// back buffer's while it is the drawing target.
+/// </summary>
+public interface IRenderTarget : ITexture
+{
+    /// <summary>True when the device dropped the pixels (a lost context): whatever was drawn into it must be drawn again.</summary>
+    bool ContentLost { get; }
+}
+
 /// <summary>Creates textures; the window's device, or a memory-only one on the headless host.</summary>
 public interface IGraphicsDevice
 {
     ITexture CreateTexture(int width, int height);
+
+    /// <summary>A texture to draw into, holding premultiplied RGBA; null when the device has none.</summary>
+    IRenderTarget? CreateRenderTarget(int width, int height) => null;
 
     /// <summary>True when real pixels are drawn (false on the headless host).</summary>
     bool IsReal { get; }
@@ -63,6 +76,21 @@ public interface IDrawContext
 
     /// <summary>Draws a triangle list; with no texture the vertex colours fill the triangles.</summary>
     void DrawTriangles(ITexture? texture, ReadOnlySpan<DrawVertex> vertices);
+
+    /// <summary>True when <see cref="SetRenderTarget"/> sends the draws into a render target (false: it must not be called).</summary>
+    bool SupportsRenderTargets => false;
+
+    /// <summary>
+    /// Sends the later draws, clears and clips into <paramref name="target"/> (back-buffer pixel coordinates, as
+    /// ever), or back to the back buffer with null. A target keeps what was drawn into it until drawn into again.
+    /// </summary>
+    void SetRenderTarget(IRenderTarget? target) { }
+
+    /// <summary>
+    /// Says that the later draws are opaque (every pixel they touch has alpha 1) until set back to false, so the
+    /// surface may replace pixels instead of blending them; the picture is the same either way.
+    /// </summary>
+    void SetOpaque(bool opaque) { }
 }
 
 /// <summary>A picture that can be drawn at any size: an SVG document, or a bitmap.</summary>
@@ -76,6 +104,12 @@ public abstract class Sprite
 
     /// <summary>A texture of the picture drawn at (about) the given pixel size; null when it cannot be drawn.</summary>
     public abstract ITexture? GetTexture(IGraphicsDevice device, int pixelWidth, int pixelHeight);
+
+    /// <summary>
+    /// True when the texture <see cref="GetTexture"/> gives for this size has no pixel that is not fully opaque, so what
+    /// lies beneath it need not be drawn; false when that is not known.
+    /// </summary>
+    public virtual bool IsOpaque(IGraphicsDevice device, int pixelWidth, int pixelHeight) => false;
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -13,6 +13,28 @@ public sealed class MonoGameGraphicsDevice : IGraphicsDevice
 
     public ITexture CreateTexture(int width, int height) =>
         new MonoGameTexture(new Texture2D(Device, Math.Max(1, width), Math.Max(1, height), false, SurfaceFormat.Color));
+
+    // kept between frames: nothing may wipe a layer when the drawing moves to another target
+    public IRenderTarget? CreateRenderTarget(int width, int height) =>
+        new MonoGameRenderTarget(new RenderTarget2D(Device, Math.Max(1, width), Math.Max(1, height), false, SurfaceFormat.Color,
+            DepthFormat.None, 0, RenderTargetUsage.PreserveContents));
+}
+
+/// <summary>A MonoGame render target: a texture to draw the cached layers into.</summary>
+public sealed class MonoGameRenderTarget : IRenderTarget
+{
+    public MonoGameRenderTarget(RenderTarget2D target) => Target = target;
+
+    public RenderTarget2D Target { get; }
+    public int Width => Target.Width;
+    public int Height => Target.Height;
+    // MonoGame's desktop GL device keeps its targets' pixels for as long as they live
+    public bool ContentLost => Target.IsDisposed;
+
+    public void SetData(PixelRect region, byte[] rgbaPremultiplied) =>
+        throw new NotSupportedException("a render target is drawn into, not filled");
+
+    public void Dispose() => Target.Dispose();
 }
 
 /// <summary>A MonoGame texture holding premultiplied RGBA.</summary>
@@ -42,8 +64,9 @@ public sealed class MonoGameTexture : ITexture
 
 /// <summary>
 /// The drawing surface of a window frame. Triangles are collected in a buffer and sent with one
-/// <c>DrawUserPrimitives</c> per run of the same texture and clip; vertex colours arrive straight and are
-/// premultiplied here, to match the premultiplied textures and blend state.
+/// <c>DrawUserPrimitives</c> per run of the same texture, clip, target and blending; vertex colours arrive straight
+/// and are premultiplied here, to match the premultiplied textures and blend state. A clear of the whole
+/// surface is the device's clear (a fill of memory); a clear of an area is an unblended quad.
 /// </summary>
 public sealed class MonoGameDrawContext : IDrawContext, IDisposable
 {
@@ -58,6 +81,8 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
     private int _count;
     private Texture2D? _batchTexture;
     private PixelRect? _clipRect;
+    private RenderTarget2D? _target;
+    private bool _opaque;
 
     public MonoGameDrawContext(MonoGameGraphicsDevice device)
     {
@@ -84,16 +109,58 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         _count = 0;
         _batchTexture = null;
         _clipRect = null;
+        _target = null;
+        _opaque = false;
         DrawCalls = 0;
-        _gd.Viewport = new Viewport(0, 0, width, height);
+        _gd.SetRenderTarget(null);
         _effect.World = Xna.Matrix.Identity;
         _effect.View = Xna.Matrix.Identity;
-        _effect.Projection = Xna.Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
-        _gd.BlendState = BlendState.AlphaBlend;
         _gd.DepthStencilState = DepthStencilState.None;
-        _gd.RasterizerState = _noClip;
-        _gd.ScissorRectangle = new Xna.Rectangle(0, 0, width, height);
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
+        ApplySurface();
+    }
+
+    // The viewport, projection, blending and scissor of the surface drawn into now (its size is the back buffer's).
+    private void ApplySurface()
+    {
+        _gd.Viewport = new Viewport(0, 0, Width, Height);
+        _effect.Projection = Xna.Matrix.CreateOrthographicOffCenter(0, Width, Height, 0, 0, 1);
+        _gd.BlendState = _opaque ? BlendState.Opaque : BlendState.AlphaBlend;
+        // MonoGame turns the scissor box upside down for the back buffer but not for a target, and only when the
+        // rectangle changes: a box left from the other surface (or from the device's first size) would cut the
+        // draws, so it is made to apply again
+        _gd.ScissorRectangle = Xna.Rectangle.Empty;
+        if (_clipRect is { } c)
+        {
+            _gd.ScissorRectangle = ToXna(c);
+            _gd.RasterizerState = _clip;
+        }
+        else
+        {
+            _gd.ScissorRectangle = new Xna.Rectangle(0, 0, Width, Height);
+            _gd.RasterizerState = _noClip;
+        }
+    }
+
+    public bool SupportsRenderTargets => true;
+
+    public void SetRenderTarget(IRenderTarget? target)
+    {
+        var rt = (target as MonoGameRenderTarget)?.Target;
+        if (target is not null && rt is null) throw new ArgumentException("a render target of another device", nameof(target));
+        if (rt == _target) return;
+        Flush();
+        _target = rt;
+        _gd.SetRenderTarget(rt);
+        ApplySurface();
+    }
+
+    public void SetOpaque(bool opaque)
+    {
+        if (opaque == _opaque) return;
+        Flush();
+        _opaque = opaque;
+        _gd.BlendState = opaque ? BlendState.Opaque : BlendState.AlphaBlend;
     }
 
     /// <summary>Sends what is still batched; call before the frame is presented or read back.</summary>
@@ -101,13 +168,21 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
     {
         Flush();
         _clipRect = null;
-        _gd.RasterizerState = _noClip;
+        if (_target is not null)
+        {
+            _target = null;
+            _gd.SetRenderTarget(null);
+        }
+        _opaque = false;
+        ApplySurface();
     }
 
     public void Clear(Color color, PixelRect? area = null)
     {
         Flush();
         var c = ToXna(color);
+        // the device's clear fills memory, far cheaper than a quad over the same pixels
+        if (area is { } whole && _clipRect is null && whole.X <= 0 && whole.Y <= 0 && whole.Right >= Width && whole.Bottom >= Height) area = null;
         if (area is not { } a)
         {
             _gd.Clear(c);
@@ -132,7 +207,7 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         _count = 6;
         _gd.BlendState = BlendState.Opaque;
         Flush();
-        _gd.BlendState = BlendState.AlphaBlend;
+        _gd.BlendState = _opaque ? BlendState.Opaque : BlendState.AlphaBlend;
         _batchTexture = null;
     }
 
@@ -160,6 +235,7 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         Texture2D tex;
         if (texture is null) tex = _white.Texture;
         else if (texture is MonoGameTexture { IsDisposed: false } mt) tex = mt.Texture;
+        else if (texture is MonoGameRenderTarget { ContentLost: false } rt && rt.Target != _target) tex = rt.Target;
         else return; // a texture of another device, or one already released: nothing to draw with
 
         if (_batchTexture != tex) { Flush(); _batchTexture = tex; }

@@ -26,7 +26,36 @@ public abstract class Renderer : Component
 
     /// <summary>Draws for one camera; called only while the renderer is enabled on an active object.</summary>
     protected internal abstract void Draw(in WorldDrawArgs args);
+
+    /// <summary>
+    /// What this renderer would draw with these arguments, in a few values that change whenever the picture does,
+    /// so the render pipeline can keep it in a cached layer while they stay the same. The default says nothing,
+    /// and such a renderer is drawn anew every frame, never cached: a renderer whose drawing depends on more than
+    /// it can describe must keep that default.
+    /// </summary>
+    protected internal virtual bool TryDescribe(in WorldDrawArgs args, out RendererLook look)
+    {
+        look = default;
+        return false;
+    }
+
+    /// <summary>The back-buffer pixels the renderer may touch, or null when that is not known.</summary>
+    protected internal virtual PixelRect? PixelBounds(in WorldDrawArgs args) => null;
+
+    /// <summary>True when what it draws fills the whole of <paramref name="area"/> with fully opaque pixels (false when not known).</summary>
+    protected internal virtual bool CoversOpaquely(in WorldDrawArgs args, PixelRect area) => false;
 }
+
+/// <summary>
+/// The few values that decide a renderer's picture (see <see cref="Renderer.TryDescribe"/>): equal looks draw
+/// the same pixels.
+/// </summary>
+/// <param name="Picture">What is drawn (the sprite, the point array).</param>
+/// <param name="ToPixels">Local coordinates to back-buffer pixels.</param>
+/// <param name="Color">The colour drawn, group alpha included.</param>
+/// <param name="Shape">The local rectangle, or other numbers of the shape.</param>
+/// <param name="Version">Anything else that changes the picture (flips, a count of edits).</param>
+public readonly record struct RendererLook(object? Picture, Matrix3x2 ToPixels, Color Color, Vector4 Shape, int Version);
 
 /// <summary>Draws a sprite over a rectangle of the object's local space.</summary>
 public sealed class SpriteRenderer : Renderer
@@ -67,6 +96,32 @@ public sealed class SpriteRenderer : Renderer
         var c = Color.WithAlpha(Color.A * args.Alpha);
         DrawHelpers.DrawSprite(args.Context, Sprite, LocalRect, args.ToPixels, c, FlipX, FlipY);
     }
+
+    protected internal override bool TryDescribe(in WorldDrawArgs args, out RendererLook look)
+    {
+        var r = LocalRect;
+        look = new RendererLook(Sprite, args.ToPixels, Color.WithAlpha(Color.A * args.Alpha), new Vector4(r.X, r.Y, r.Width, r.Height),
+            (FlipX ? 1 : 0) | (FlipY ? 2 : 0));
+        return true;
+    }
+
+    protected internal override PixelRect? PixelBounds(in WorldDrawArgs args) =>
+        Sprite is null ? new PixelRect(0, 0, 0, 0) : DrawHelpers.PixelBounds(LocalRect, args.ToPixels);
+
+    protected internal override bool CoversOpaquely(in WorldDrawArgs args, PixelRect area)
+    {
+        if (Sprite is not { } sprite || Color.A * args.Alpha < 1f) return false;
+        var m = args.ToPixels;
+        // turned even slightly, its corners leave gaps
+        if (m.M12 != 0f || m.M21 != 0f) return false;
+        var local = LocalRect;
+        var bounds = DrawHelpers.PixelBounds(local, m);
+        if (bounds.X > area.X || bounds.Y > area.Y || bounds.Right < area.Right || bounds.Bottom < area.Bottom) return false;
+        // the texture of the size DrawSprite asks for
+        var scale = DrawHelpers.AxisScale(m);
+        return sprite.IsOpaque(args.Context.Device, DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Width) * scale.X),
+            DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Height) * scale.Y));
+    }
 }
 
 public enum ShapeMode
@@ -90,6 +145,7 @@ public sealed class ShapeRenderer : Renderer
     private Vector2[] _points = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
     private List<int>? _indices;
+    private int _edits;
 
     public ShapeMode Mode { get; set; } = ShapeMode.Polygon;
 
@@ -105,6 +161,7 @@ public sealed class ShapeRenderer : Renderer
         _colors = colors?.ToArray() ?? Array.Empty<Color>();
         if (mode is { } m) Mode = m;
         _indices = null;
+        _edits++;
     }
 
     /// <summary>A rectangle filled with a vertical gradient from <paramref name="bottom"/> to <paramref name="top"/>.</summary>
@@ -128,6 +185,27 @@ public sealed class ShapeRenderer : Renderer
             v[i] = new DrawVertex(Vector2.Transform(_points[k], m), Vector2.Zero, ColorAt(k) * tint);
         }
         args.Context.DrawTriangles(null, v.AsSpan(0, indices.Count));
+    }
+
+    protected internal override bool TryDescribe(in WorldDrawArgs args, out RendererLook look)
+    {
+        look = new RendererLook(_points, args.ToPixels, Color.WithAlpha(Color.A * args.Alpha), new Vector4((int)Mode, _points.Length, 0, 0), _edits);
+        return true;
+    }
+
+    protected internal override PixelRect? PixelBounds(in WorldDrawArgs args)
+    {
+        if (_points.Length == 0) return new PixelRect(0, 0, 0, 0);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in _points)
+        {
+            var q = Vector2.Transform(p, args.ToPixels);
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+        var x0 = (int)MathF.Floor(min.X); var y0 = (int)MathF.Floor(min.Y);
+        return new PixelRect(x0, y0, (int)MathF.Ceiling(max.X) - x0, (int)MathF.Ceiling(max.Y) - y0);
     }
 
     private List<int> BuildIndices()

@@ -6,18 +6,36 @@ namespace Zundle.Platform;
 /// Draws a frame: the cameras by depth (each clears its viewport when it clears to a colour, then draws the
 /// world renderers of its layers, clipped to its viewport, by sorting order and then hierarchy order), then
 /// the canvas layers by sorting order, children after parents.
+/// <para>
+/// It draws each pixel about once. What an opaque renderer covers (the clear, the renderers below it, a
+/// camera whose whole viewport a later one paints over) is not drawn, and the cover is drawn without blending.
+/// Runs of renderers that stand still are kept in cached layers (<see cref="StillLayers"/>) and redrawn only
+/// when one of them changes or the window is resized. A renderer the cache cannot describe is simply drawn
+/// every frame, so anything new draws correctly without knowing about it. <see cref="DrawDirectly"/> turns all of
+/// this off and paints every clear and every renderer in order (what the window tests compare against).
+/// </para>
 /// </summary>
 public sealed class ScenePipeline : IRenderPipeline
 {
-    private readonly List<WorldItem> _sorted = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<CameraPass> _passes = new();
     private readonly SceneFrame _frame = new();
+    private readonly StillLayers _still = new();
 
     /// <summary>The pipeline and pointer routing the hosts install on a new engine.</summary>
     public static ScenePipeline Create() => new();
 
     /// <summary>The scene walk of the last frame drawn (for tests and tools).</summary>
     public SceneFrame? LastFrame { get; private set; }
+
+    /// <summary>True paints every clear and renderer in order, with no cache and no skipping (the reference picture).</summary>
+    public bool DrawDirectly { get; set; }
+
+    /// <summary>The cache of still layers (for tests and the benchmarks: how often it redraws).</summary>
+    public StillLayers StillLayers => _still;
+
+    /// <summary>The colour of the pixels no camera paints.</summary>
+    public static readonly Color Backdrop = Color.Black;
 
     public void Render(Engine engine, IDrawContext context)
     {
@@ -33,28 +51,110 @@ public sealed class ScenePipeline : IRenderPipeline
         for (var i = 1; i < _cameras.Count; i++)
             for (var j = i; j > 0 && _cameras[j - 1].Depth > _cameras[j].Depth; j--)
                 (_cameras[j - 1], _cameras[j]) = (_cameras[j], _cameras[j - 1]);
+
+        var passes = Plan(frame, context, screen, text);
+        if (DrawDirectly) DrawAllInOrder(context, screen, passes);
+        else DrawOnce(context, screen, passes);
+        context.SetClip(null);
+        DrawCanvases(engine, context, frame, text);
+    }
+
+    // Each camera's viewport and its renderers in drawing order.
+    private int Plan(SceneFrame frame, IDrawContext context, PixelRect screen, ITextService? text)
+    {
+        var n = 0;
         foreach (var cam in _cameras)
         {
             var vp = DrawHelpers.Intersect(cam.PixelViewport, screen);
             if (vp.Width <= 0 || vp.Height <= 0) continue;
-            if (cam.ClearFlags == CameraClearFlags.SolidColor) context.Clear(cam.BackgroundColor, vp);
+            if (n == _passes.Count) _passes.Add(new CameraPass());
+            var pass = _passes[n++];
+            pass.Camera = cam;
+            pass.Viewport = vp;
+            pass.Items.Clear();
+            pass.Args.Clear();
+            pass.Cover = -1;
             if (cam.CullingMask == 0) continue;
-            context.SetClip(vp);
-            _sorted.Clear();
             foreach (var item in frame.Renderers)
-                if ((cam.CullingMask & (1 << (item.Renderer.GameObject.Layer & 31))) != 0) _sorted.Add(item);
-            _sorted.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
+                if ((cam.CullingMask & (1 << (item.Renderer.GameObject.Layer & 31))) != 0) pass.Items.Add(item);
+            pass.Items.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
                 ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
                 : a.WalkIndex.CompareTo(b.WalkIndex));
             var toPixels = cam.WorldToPixels;
-            foreach (var item in _sorted)
-            {
-                var args = new WorldDrawArgs(context, cam, toPixels, item.World * toPixels, item.Alpha, text);
-                item.Renderer.Draw(args);
-            }
+            foreach (var item in pass.Items)
+                pass.Args.Add(new WorldDrawArgs(context, cam, toPixels, item.World * toPixels, item.Alpha, text));
         }
-        context.SetClip(null);
+        for (var i = n; i < _passes.Count; i++) { _passes[i].Items.Clear(); _passes[i].Args.Clear(); }
+        return n;
+    }
 
+    private void DrawAllInOrder(IDrawContext context, PixelRect screen, int passes)
+    {
+        context.Clear(Backdrop);
+        for (var p = 0; p < passes; p++)
+        {
+            var pass = _passes[p];
+            if (pass.Camera.ClearFlags == CameraClearFlags.SolidColor) context.Clear(pass.Camera.BackgroundColor, pass.Viewport);
+            context.SetClip(pass.Viewport);
+            for (var i = 0; i < pass.Args.Count; i++) pass.Items[i].Renderer.Draw(pass.Args[i]);
+        }
+    }
+
+    private void DrawOnce(IDrawContext context, PixelRect screen, int passes)
+    {
+        // the last renderer of each camera that hides its whole viewport: nothing below it shows
+        for (var p = 0; p < passes; p++)
+        {
+            var pass = _passes[p];
+            for (var i = pass.Args.Count - 1; i >= 0; i--)
+                if (pass.Items[i].Renderer.CoversOpaquely(pass.Args[i], pass.Viewport)) { pass.Cover = i; break; }
+        }
+        // a camera whose viewport a later camera paints all over draws nothing that shows
+        var first = -1;
+        for (var p = 0; p < passes; p++)
+        {
+            var pass = _passes[p];
+            pass.Hidden = false;
+            for (var q = p + 1; q < passes && !pass.Hidden; q++)
+                pass.Hidden = _passes[q].PaintsViewport && Inside(pass.Viewport, _passes[q].Viewport);
+            if (!pass.Hidden && first < 0 && pass.PaintsViewport) first = p;
+        }
+
+        var cache = context.SupportsRenderTargets;
+        if (cache) _still.Prepare(context, screen, _passes, passes);
+
+        // The frame's one clear, of the whole screen (a fill of memory, which also lets the surface forget the last
+        // frame): in the colour of the first camera when it clears all of it, else the backdrop's, which shows where
+        // no camera paints.
+        var opening = first >= 0 && _passes[first].Viewport == screen && _passes[first].Camera.ClearFlags == CameraClearFlags.SolidColor;
+        context.Clear(opening ? _passes[first].Camera.BackgroundColor : Backdrop, screen);
+        for (var p = 0; p < passes; p++)
+        {
+            var pass = _passes[p];
+            if (pass.Hidden) continue;
+            if (pass.Cover < 0 && pass.Camera.ClearFlags == CameraClearFlags.SolidColor && !(opening && p == first))
+                context.Clear(pass.Camera.BackgroundColor, pass.Viewport);
+            context.SetClip(pass.Viewport);
+            if (cache) _still.Draw(context, pass);
+            else
+                for (var i = Math.Max(0, pass.Cover); i < pass.Args.Count; i++)
+                    DrawItem(context, pass, i);
+        }
+        if (cache) _still.EndFrame();
+    }
+
+    internal static void DrawItem(IDrawContext context, CameraPass pass, int i)
+    {
+        var opaque = i == pass.Cover;
+        if (opaque) context.SetOpaque(true);
+        pass.Items[i].Renderer.Draw(pass.Args[i]);
+        if (opaque) context.SetOpaque(false);
+    }
+
+    private static bool Inside(PixelRect a, PixelRect b) => a.X >= b.X && a.Y >= b.Y && a.Right <= b.Right && a.Bottom <= b.Bottom;
+
+    private static void DrawCanvases(Engine engine, IDrawContext context, SceneFrame frame, ITextService? text)
+    {
         PixelRect? clip = null;
         var time = engine.Time.TimeSinceStart;
         foreach (var layer in frame.Layers)
@@ -71,6 +171,24 @@ public sealed class ScenePipeline : IRenderPipeline
         }
         if (clip is not null) context.SetClip(null);
     }
+}
+
+/// <summary>One camera's part of a frame: its viewport, its renderers in drawing order and what hides what.</summary>
+public sealed class CameraPass
+{
+    internal Camera Camera { get; set; } = null!;
+    internal PixelRect Viewport { get; set; }
+    internal List<WorldItem> Items { get; } = new();
+    internal List<WorldDrawArgs> Args { get; } = new();
+
+    /// <summary>Index of the renderer that hides the viewport (drawn without blending, nothing below it drawn), or −1.</summary>
+    internal int Cover { get; set; } = -1;
+
+    /// <summary>True when a later camera paints over the whole of this one's viewport.</summary>
+    internal bool Hidden { get; set; }
+
+    /// <summary>True when every pixel of the viewport ends up painted by this camera (a clear, or a cover).</summary>
+    internal bool PaintsViewport => Cover >= 0 || Camera.ClearFlags == CameraClearFlags.SolidColor;
 }
 
 /// <summary>Sets up the platform's drawing and interface on a new engine; both hosts call it.</summary>

@@ -15,7 +15,7 @@ public sealed class SvgSprite : Sprite, IDisposable
     private readonly SKSvg _svg;
     private readonly SKPicture _picture;
     private readonly string _name;
-    private readonly List<(IGraphicsDevice Device, int W, int H, ITexture Texture)> _textures = new();
+    private readonly List<(IGraphicsDevice Device, int W, int H, ITexture Texture, bool Opaque)> _textures = new();
 
     private SvgSprite(string name, SKSvg svg, SKPicture picture)
     {
@@ -67,7 +67,14 @@ public sealed class SvgSprite : Sprite, IDisposable
         return Math.Min(MaxPixels, (pixels + step - 1) / step * step);
     }
 
-    public override ITexture? GetTexture(IGraphicsDevice device, int pixelWidth, int pixelHeight)
+    public override ITexture? GetTexture(IGraphicsDevice device, int pixelWidth, int pixelHeight) =>
+        Entry(device, pixelWidth, pixelHeight) is { } i ? _textures[i].Texture : null;
+
+    public override bool IsOpaque(IGraphicsDevice device, int pixelWidth, int pixelHeight) =>
+        Entry(device, pixelWidth, pixelHeight) is { } i && _textures[i].Opaque;
+
+    // The index of the texture for a size, made when missing; the last used is last.
+    private int? Entry(IGraphicsDevice device, int pixelWidth, int pixelHeight)
     {
         if (pixelWidth <= 0 || pixelHeight <= 0) return null;
         var w = StepSize(pixelWidth);
@@ -78,18 +85,31 @@ public sealed class SvgSprite : Sprite, IDisposable
             if (t.Device == device && t.W == w && t.H == h)
             {
                 if (i != _textures.Count - 1) { _textures.RemoveAt(i); _textures.Add(t); }
-                return t.Texture;
+                return _textures.Count - 1;
             }
         }
         var texture = device.CreateTexture(w, h);
-        if (device.IsReal) texture.SetData(new PixelRect(0, 0, w, h), Rasterize(w, h));
-        _textures.Add((device, w, h, texture));
+        var opaque = false;
+        if (device.IsReal)
+        {
+            var pixels = Rasterize(w, h);
+            texture.SetData(new PixelRect(0, 0, w, h), pixels);
+            opaque = AllOpaque(pixels, w * h);
+        }
+        _textures.Add((device, w, h, texture, opaque));
         if (_textures.Count > KeptSizes)
         {
             _textures[0].Texture.Dispose();
             _textures.RemoveAt(0);
         }
-        return texture;
+        return _textures.Count - 1;
+    }
+
+    internal static bool AllOpaque(byte[] rgba, int pixels)
+    {
+        for (var i = 0; i < pixels; i++)
+            if (rgba[i * 4 + 3] != 255) return false;
+        return true;
     }
 
     /// <summary>The picture drawn into <paramref name="width"/> × <paramref name="height"/> pixels, RGBA premultiplied.</summary>
@@ -131,7 +151,12 @@ public sealed class TextureSprite : Sprite, IDisposable
         PixelWidth = width;
         PixelHeight = height;
         _pixels = rgbaPremultiplied;
+        _opaque = SvgSprite.AllOpaque(rgbaPremultiplied, width * height);
     }
+
+    private readonly bool _opaque;
+
+    public override bool IsOpaque(IGraphicsDevice device, int pixelWidth, int pixelHeight) => _opaque;
 
     public int PixelWidth { get; }
     public int PixelHeight { get; }

@@ -53,6 +53,7 @@ public static class FixtureScenes
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
         engine.Scenes.Register(ShareFixtureScene.Name, ShareFixtureScene.Build);
         engine.Scenes.Register(BenchTankScene.Name, BenchTankScene.Build);
+        engine.Scenes.Register(Prefix + "tank-drift", _ => TankScenery.BuildDriftFixture());
         // the benchmarks' baseline: a frame that only clears
         engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
     }

@@ -4,6 +4,25 @@ using Zundle.Platform;
 namespace Zundle;
 
 /// <summary>
+/// The pace of the scenery's slow motion. Plants and light shafts move a fraction of a pixel a frame, so they
+/// take their new pose only a few times a second, all on the same frames: between those frames the tank's
+/// still layers stay cached and are not drawn again (a plant's tip moves under half a pixel a step).
+/// </summary>
+public static class SceneryPace
+{
+    public const double StepsPerSecond = 15;
+
+    /// <summary>True on the frames the slow scenery takes its new pose (the first frame, then every step of game time).</summary>
+    public static bool IsStep(Engine engine, ref long lastStep)
+    {
+        var step = (long)Math.Floor(engine.Time.TimeSinceStart * StepsPerSecond);
+        if (step == lastStep) return false;
+        lastStep = step;
+        return true;
+    }
+}
+
+/// <summary>
 /// Rocks its object slowly about its own position (a plant about its root), so the water seems to move.
 /// Each one starts at a random point of its cycle so that neighbours never sway in step.
 /// </summary>
@@ -18,6 +37,7 @@ public sealed class SeaSway : Component
     private float _phase;
     private float _time;
     private float _rest;
+    private long _step = long.MinValue;
 
     protected override void Start()
     {
@@ -29,6 +49,7 @@ public sealed class SeaSway : Component
     protected override void Update(float dt)
     {
         _time += dt;
+        if (!SceneryPace.IsStep(GameObject.Engine, ref _step)) return;
         // Two slow waves of different length keep the motion from looking mechanical.
         var a = _time * MathF.Tau / period + _phase;
         Transform.LocalRotation = _rest + amplitude * (0.8f * MathF.Sin(a) + 0.2f * MathF.Sin(2.3f * a + 1f));
@@ -49,6 +70,7 @@ public sealed class LightRay : Component
     private float _time;
     private float _swingPhase;
     private float _alphaPhase;
+    private long _step = long.MinValue;
 
     protected override void Start()
     {
@@ -62,6 +84,7 @@ public sealed class LightRay : Component
     protected override void Update(float dt)
     {
         _time += dt;
+        if (!SceneryPace.IsStep(GameObject.Engine, ref _step)) return;
         Transform.LocalRotation = _rest + swingDegrees * MathF.Sin(_time * MathF.Tau / swingPeriod + _swingPhase);
         if (_renderer is null) return;
         var t = 0.5f + 0.5f * MathF.Sin(_time * MathF.Tau / alphaPeriod + _alphaPhase);

@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Zundle.Platform;
+
+/// <summary>
+/// Cached layers of the world: a run of renderers (in drawing order) that stand still is drawn once into a
+/// render target and then shown with one quad a frame, until one of them changes, the run gains or loses a
+/// member, or the window is resized. A renderer that changed on two of the last four frames counts as moving
+/// and is drawn directly, between the layers, so a pellet falling through the tank or a pet at play never
+/// makes its neighbours redraw; once it rests it joins a layer again. Scenery that sways in steps a few
+/// times a second stays in its layer, which is then redrawn at that pace. A run is only cached when that
+/// saves drawing: the run that hides the viewport (drawn into its layer without blending) and runs whose
+/// pictures overlap, so its quad fills fewer pixels than its members would.
+/// </summary>
+public sealed class StillLayers
+{
+    /// <summary>Changes within <see cref="WindowFrames"/> frames that make a renderer count as moving.</summary>
+    public const int MovingChanges = 2;
+
+    public const int WindowFrames = 4;
+
+    /// <summary>A run is cached when its members cover this many times the pixels of its layer's quad (or it hides the viewport).</summary>
+    public const float OverlapWorthCaching = 1.25f;
+
+    // frames a layer or a renderer's record is kept after it was last used
+    private const int KeepFrames = 120;
+
+    private sealed class Track
+    {
+        public RendererLook Look;
+        public int Changes;
+        public long Seen;
+    }
+
+    private sealed class Layer
+    {
+        public readonly List<Renderer> Members = new();
+        public IRenderTarget? Target;
+        public PixelRect Bounds;
+        public bool Opaque;
+        public long Used;
+        public int Start, End;
+    }
+
+    private sealed class CameraLayers
+    {
+        public readonly Dictionary<Renderer, Track> Tracks = new(ReferenceEqualityComparer.Instance);
+        public readonly List<Layer> Layers = new();
+        public int LayersThisFrame;
+        public long Seen;
+    }
+
+    private readonly Dictionary<Camera, CameraLayers> _cameras = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Renderer> _scratchRenderers = new();
+    private bool[] _still = new bool[64];
+    private bool[] _changed = new bool[64];
+    private long _frame;
+
+    /// <summary>Layers drawn into since the start (a measure of how often the cache is redrawn).</summary>
+    public long Redraws { get; private set; }
+
+    /// <summary>Cached layers shown in the last frame.</summary>
+    public int LayersShown { get; private set; }
+
+    /// <summary>Renderers drawn directly in the last frame.</summary>
+    public int DrawnDirectly { get; private set; }
+
+    /// <summary>Sorts this frame's renderers into still runs and moving ones, and redraws the layers that changed.</summary>
+    internal void Prepare(IDrawContext context, PixelRect screen, List<CameraPass> passes, int count)
+    {
+        _frame++;
+        LayersShown = 0;
+        DrawnDirectly = 0;
+        var switched = false;
+        for (var p = 0; p < count; p++)
+        {
+            var pass = passes[p];
+            if (!_cameras.TryGetValue(pass.Camera, out var cl)) _cameras[pass.Camera] = cl = new CameraLayers();
+            cl.Seen = _frame;
+            cl.LayersThisFrame = 0;
+            if (pass.Hidden) continue;
+            var start = Math.Max(0, pass.Cover);
+            var n = pass.Args.Count;
+            if (_still.Length < n) { _still = new bool[n * 2]; _changed = new bool[n * 2]; }
+            for (var i = start; i < n; i++) Classify(cl, pass, i);
+
+            for (var a = start; a < n;)
+            {
+                if (!_still[a]) { a++; continue; }
+                var b = a;
+                while (b < n && _still[b]) b++;
+                if (Worth(pass, a, b, out var bounds))
+                    switched |= Keep(context, screen, cl, pass, a, b, bounds);
+                a = b;
+            }
+        }
+        if (switched)
+        {
+            context.SetRenderTarget(null);
+            context.SetClip(null);
+        }
+    }
+
+    private void Classify(CameraLayers cl, CameraPass pass, int i)
+    {
+        var r = pass.Items[i].Renderer;
+        var described = r.TryDescribe(pass.Args[i], out var look);
+        if (!cl.Tracks.TryGetValue(r, out var track))
+        {
+            // a newcomer counts as moving until it has stood still for a few frames: what appears and moves at
+            // once (a pellet dropped in) never costs its neighbours a redraw, and a scene that has just opened is
+            // drawn directly over its first frames
+            cl.Tracks[r] = track = new Track { Look = look, Changes = 1 };
+            _changed[i] = true;
+        }
+        else _changed[i] = !described || look != track.Look;
+        track.Look = look;
+        track.Seen = _frame;
+        track.Changes = ((track.Changes << 1) | (_changed[i] ? 1 : 0)) & ((1 << WindowFrames) - 1);
+        _still[i] = described && BitOperations.PopCount((uint)track.Changes) < MovingChanges;
+    }
+
+    private static bool Worth(CameraPass pass, int a, int b, out PixelRect bounds)
+    {
+        var vp = pass.Viewport;
+        bounds = default;
+        if (b - a < 2) return false;
+        long sum = 0;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (var i = a; i < b; i++)
+        {
+            var r = pass.Items[i].Renderer.PixelBounds(pass.Args[i]) is { } own ? DrawHelpers.Intersect(own, vp) : vp;
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            sum += (long)r.Width * r.Height;
+            x0 = Math.Min(x0, r.X); y0 = Math.Min(y0, r.Y);
+            x1 = Math.Max(x1, r.Right); y1 = Math.Max(y1, r.Bottom);
+        }
+        if (sum == 0) return false;
+        bounds = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        return a == pass.Cover || sum >= OverlapWorthCaching * bounds.Width * bounds.Height;
+    }
+
+    // Matches the run with this camera's next layer and redraws it when anything in it changed; true when it drew.
+    private bool Keep(IDrawContext context, PixelRect screen, CameraLayers cl, CameraPass pass, int a, int b, PixelRect bounds)
+    {
+        if (cl.LayersThisFrame == cl.Layers.Count) cl.Layers.Add(new Layer());
+        var layer = cl.Layers[cl.LayersThisFrame];
+        var opaque = a == pass.Cover;
+        var redraw = layer.Target is not { ContentLost: false } t || t.Width != screen.Width || t.Height != screen.Height ||
+                     layer.Opaque != opaque || layer.Bounds != bounds || layer.Members.Count != b - a;
+        for (var i = a; i < b && !redraw; i++)
+            redraw = _changed[i] || layer.Members[i - a] != pass.Items[i].Renderer;
+        if (redraw)
+        {
+            if (layer.Target is { } old && (old.ContentLost || old.Width != screen.Width || old.Height != screen.Height))
+            {
+                old.Dispose();
+                layer.Target = null;
+            }
+            layer.Target ??= context.Device.CreateRenderTarget(screen.Width, screen.Height);
+            // a device without render targets: the run is drawn directly
+            if (layer.Target is null) return false;
+            context.SetRenderTarget(layer.Target);
+            context.SetClip(null);
+            if (!opaque) context.Clear(Color.Clear, bounds);
+            context.SetClip(pass.Viewport);
+            for (var i = a; i < b; i++) ScenePipeline.DrawItem(context, pass, i);
+            layer.Members.Clear();
+            for (var i = a; i < b; i++) layer.Members.Add(pass.Items[i].Renderer);
+            layer.Opaque = opaque;
+            layer.Bounds = bounds;
+            Redraws++;
+        }
+        layer.Start = a;
+        layer.End = b;
+        layer.Used = _frame;
+        cl.LayersThisFrame++;
+        return redraw;
+    }
+
+    /// <summary>Draws a camera's part of the frame: its layers' quads and, between them, the renderers drawn directly.</summary>
+    internal void Draw(IDrawContext context, CameraPass pass)
+    {
+        _cameras.TryGetValue(pass.Camera, out var cl);
+        var k = 0;
+        for (var i = Math.Max(0, pass.Cover); i < pass.Args.Count;)
+        {
+            if (cl is not null && k < cl.LayersThisFrame && cl.Layers[k].Start == i)
+            {
+                var layer = cl.Layers[k++];
+                Show(context, layer);
+                LayersShown++;
+                i = layer.End;
+                continue;
+            }
+            ScenePipeline.DrawItem(context, pass, i++);
+            DrawnDirectly++;
+        }
+    }
+
+    private static void Show(IDrawContext context, Layer layer)
+    {
+        var t = layer.Target!;
+        var r = layer.Bounds;
+        var v = DrawHelpers.Scratch(6);
+        var uv = new Rect(r.X / (float)t.Width, r.Y / (float)t.Height, r.Width / (float)t.Width, r.Height / (float)t.Height);
+        // WriteQuad takes a local rectangle with y up; pixels have y down, so the rectangle is given upside down
+        var flip = new Matrix3x2(1, 0, 0, -1, 0, 0);
+        DrawHelpers.WriteQuad(v, 0, new Rect(r.X, -r.Bottom, r.Width, r.Height), flip, uv, Color.White);
+        if (layer.Opaque) context.SetOpaque(true);
+        context.DrawTriangles(t, v.AsSpan(0, 6));
+        if (layer.Opaque) context.SetOpaque(false);
+    }
+
+    /// <summary>Lets go of layers, cameras and renderers that have not been drawn for a while.</summary>
+    internal void EndFrame()
+    {
+        if (_frame % KeepFrames != 0) return;
+        List<Camera>? gone = null;
+        foreach (var (cam, cl) in _cameras)
+        {
+            if (_frame - cl.Seen > KeepFrames) { (gone ??= new()).Add(cam); continue; }
+            for (var i = cl.Layers.Count - 1; i >= cl.LayersThisFrame; i--)
+                if (_frame - cl.Layers[i].Used > KeepFrames)
+                {
+                    cl.Layers[i].Target?.Dispose();
+                    cl.Layers.RemoveAt(i);
+                }
+            _scratchRenderers.Clear();
+            foreach (var (r, track) in cl.Tracks)
+                if (_frame - track.Seen > KeepFrames) _scratchRenderers.Add(r);
+            foreach (var r in _scratchRenderers) cl.Tracks.Remove(r);
+        }
+        if (gone is null) return;
+        foreach (var cam in gone)
+        {
+            foreach (var layer in _cameras[cam].Layers) layer.Target?.Dispose();
+            _cameras.Remove(cam);
+        }
+    }
+}
