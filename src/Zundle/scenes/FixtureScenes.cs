@@ -48,6 +48,7 @@ public static class FixtureScenes
         engine.Scenes.Register(DrawScene, _ => new GameObject("DrawFixture").AddComponent<DrawFixture>());
         engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
         engine.Scenes.Register(SkeletonFixtureScene.Name, SkeletonFixtureScene.Build);
+        engine.Scenes.Register(PetFixtureScene.Name, PetFixtureScene.Build);
         engine.Scenes.Register(AudioFixtureScene.Name, AudioFixtureScene.Build);
         engine.Scenes.Register(AdsFixtureScene.Name, AdsFixtureScene.Build);
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
