@@ -58,6 +58,12 @@ public static class UiStyle
     /// <summary>Alerts (a warning over the tank, a pet in need): dark enough for white text.</summary>
     public static readonly Color Alert = Color.FromHex("#c8553d");
 
+    /// <summary>A chosen option among several (the language buttons): ink fill, its label in <see cref="Unchosen"/>.</summary>
+    public static readonly Color Chosen = Ink;
+
+    /// <summary>The options not chosen: a foam fill, their labels in <see cref="Chosen"/>.</summary>
+    public static readonly Color Unchosen = Foam;
+
     /// <summary>What dims the tank behind a panel.</summary>
     public static readonly Color Dim = new(0.07f, 0.16f, 0.26f, 0.55f);
 
