@@ -11,5 +11,6 @@ public static class GameTemplates
     public static void Register(Engine engine)
     {
         TankTemplates.Register(engine);
+        DialogTemplates.Register(engine);
     }
 }
