@@ -8,5 +8,7 @@ public static class DefaultScene
     public static void Build(Scene scene)
     {
         TankScenery.Build();
+        new GameObject("BgmManager").AddComponent<BgmManager>();
+        new GameObject("ConfigManager").AddComponent<ConfigManager>();
     }
 }
