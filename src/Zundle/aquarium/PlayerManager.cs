@@ -172,8 +172,10 @@ public sealed class PlayerManager : Component
             label.playerNo = pet.playerNo;
             if (label.nameText is not null) label.nameText.Value = GetPlayerData(pet.playerNo)?.name ?? "";
             if (layer is not null) label.SetPos(layer, pet.GetPos());
+            label.GameObject.Name = PlayerNameContainer.ObjectName(pet.playerNo);
             playerNameContainerList.Add(label);
         }
+        PlayerNameContainer.KeepApart(playerNameContainerList);
     }
 
     public void HideNameCanvas()

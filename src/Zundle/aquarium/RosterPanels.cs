@@ -59,6 +59,45 @@ public sealed class PlayerNameContainer : Component
         Transform.LocalPosition = new Vector3(local.X, local.Y + LabelLift, 0);
     }
 
+    /// <summary>The label of pet <paramref name="playerNo"/> is known by this name.</summary>
+    public static string ObjectName(int playerNo) => "PlayerName" + playerNo.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Two pets close together would put their labels over each other: a label that meets one placed before it
+    /// moves up just clear of it, so every name stays readable and tappable.
+    /// </summary>
+    public static void KeepApart(IReadOnlyList<PlayerNameContainer> labels)
+    {
+        for (var i = 1; i < labels.Count; i++)
+        {
+            var moved = true;
+            for (var guard = 0; moved && guard < labels.Count; guard++)
+            {
+                moved = false;
+                var r = Bounds(labels[i]);
+                for (var j = 0; j < i; j++)
+                {
+                    var o = Bounds(labels[j]);
+                    if (r.X >= o.XMax || o.X >= r.XMax || r.Y >= o.YMax || o.Y >= r.YMax) continue;
+                    var p = labels[i].Transform.LocalPosition;
+                    labels[i].Transform.LocalPosition = p with { Y = p.Y + (o.YMax - r.Y) + LabelGap };
+                    moved = true;
+                    break;
+                }
+            }
+        }
+    }
+
+    private const float LabelGap = 6f;
+
+    private static Rect Bounds(PlayerNameContainer label)
+    {
+        var rt = (RectTransform)label.Transform;
+        var p = rt.LocalPosition;
+        var r = rt.Rect;
+        return new Rect(p.X + r.X, p.Y + r.Y, r.Width, r.Height);
+    }
+
     public void OnNameChangeButtonClick()
     {
         var parent = Transform.Parent;

@@ -50,6 +50,8 @@ public static class DefaultScene
 
         var fade = Ui.CreateCanvas("CameraFade", UiStyle.Layer.CameraFade).GameObject.AddComponent<CameraFade>();
 
+        new GameObject("BgmManager").AddComponent<BgmManager>();
+        new GameObject("ConfigManager").AddComponent<ConfigManager>();
         new GameObject("TimeManager").AddComponent<TimeManager>();
         new GameObject("GrowManager").AddComponent<GrowManager>();
         new GameObject("WaterManager").AddComponent(new WaterManager

@@ -27,6 +27,10 @@ public static class TankTemplates
     /// <summary>The steps the species panel's previews cycle through, so each species shows how it moves.</summary>
     public static readonly string[] PreviewTriggers = ["nuppo_kyoro_a", "nuppo_wait1_b", "nuppo_food_wait_a", "nuppo_kyoro_c"];
 
+    /// <summary>A pet's height from its anchor when it stretches up, and how much of a preview it may fill.</summary>
+    private const float PetHeight = 2.3f;
+    private const float PreviewFill = 0.85f;
+
     /// <summary>Seconds each preview step shows.</summary>
     public const float PreviewInterval = 2.4f;
 
@@ -67,7 +71,10 @@ public static class TankTemplates
     /// <summary>A species card: its preview above its name.</summary>
     private static readonly Vector2 SpeciesCell = new(196, 250);
     private const float SpeciesPreviewHeight = 190f;
-    private const float SpeciesPanelHeight = 800f;
+    private const float SpeciesTitleHeight = 120f;
+
+    /// <summary>The title band, two rows of species and the padding around them.</summary>
+    private static float SpeciesPanelHeight => SpeciesTitleHeight + 2 * SpeciesCell.Y + 3 * UiStyle.Gap + 2 * UiStyle.Padding;
 
     private static GameObject BuildPlayerSelectPanel()
     {
@@ -76,13 +83,16 @@ public static class TankTemplates
         var card = UiStyle.Card("Card", canvas.Transform, new Vector2(UiStyle.DialogWidth + 60, SpeciesPanelHeight), Vector2.Zero);
         var panel = canvas.GameObject.AddComponent<PlayerSelectPanel>();
         var top = SpeciesPanelHeight / 2 - UiStyle.Padding;
-        var band = Ui.CreatePanel("TitleBand", card.Transform, new Vector2(UiStyle.DialogWidth - 20, 120), new Vector2(0, top - 60), UiStyle.Shell, UiStyle.CardRadius);
-        panel.titleText = UiStyle.Label("Title", band.Transform, "", UiStyle.HeadingSize, new Vector2(UiStyle.DialogWidth - 60, 104), Vector2.Zero, bold: true);
+        var band = Ui.CreatePanel("TitleBand", card.Transform, new Vector2(UiStyle.DialogWidth - 20, SpeciesTitleHeight),
+            new Vector2(0, top - SpeciesTitleHeight / 2), UiStyle.Shell, UiStyle.CardRadius);
+        panel.titleText = UiStyle.Label("Title", band.Transform, "", UiStyle.HeadingSize,
+            new Vector2(UiStyle.DialogWidth - 60, SpeciesTitleHeight - UiStyle.Gap), Vector2.Zero, bold: true);
 
         // three species on the upper row, two below, each row centred
         var types = Enum.GetValues<PlayerManager.PLAYER_TYPE>();
         var rows = new[] { types[..3], types[3..] };
-        var rowY = new[] { 110f, 110f - SpeciesCell.Y - UiStyle.Gap };
+        var firstRowY = top - SpeciesTitleHeight - 2 * UiStyle.Gap - SpeciesCell.Y / 2;
+        var rowY = new[] { firstRowY, firstRowY - SpeciesCell.Y - UiStyle.Gap };
         for (var r = 0; r < rows.Length; r++)
         {
             var row = Ui.CreateObject("Row" + (r + 1), card.Transform, new Vector2(UiStyle.DialogWidth, SpeciesCell.Y), new Vector2(0, rowY[r]));
@@ -107,7 +117,7 @@ public static class TankTemplates
         var graphic = preview.AddComponent<SkeletonGraphic>();
         graphic.SkeletonDataPath = PetSkeletonPath;
         graphic.InitialSkin = name;
-        graphic.UnitsPerSkeletonUnit = SpeciesPreviewHeight * 0.72f / 2.3f;
+        graphic.UnitsPerSkeletonUnit = SpeciesPreviewHeight * PreviewFill / PetHeight;
         graphic.Origin = new Vector2(0.5f, 0.12f);
         var animator = preview.AddComponent<RigRandomAnimator>();
         animator.animationNameList = PreviewTriggers.Select(t => MotionMasterManager.Instance.Get(t).motion).Where(m => m.Length > 0).ToList();
