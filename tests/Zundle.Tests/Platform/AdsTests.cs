@@ -33,10 +33,10 @@ public class AdsTests
         public readonly List<string> OnMain = new();
         public readonly int MainThread = Environment.CurrentManagedThreadId;
 
-        public AdRun(AdNetwork ads, (int, int)? screen = null)
+        public AdRun(AdNetwork ads, (int, int)? screen = null, bool gameAds = true)
         {
             Ads = ads;
-            ads.HouseAds = Zundle.HouseAdCopy.Catalogue; // as the game's set-up hands it over
+            if (gameAds) ads.HouseAds = Zundle.HouseAdCopy.Catalogue; // as the game's set-up hands it over
             T = new TestEngine(e => { e.SetService(ads); ads.Attach(e); }, screen: screen);
             var r = ads.Rewarded;
             Hook(h => r.Loaded += (u, _) => h("loaded"));
@@ -247,6 +247,19 @@ public class AdsTests
             Assert.Equal(["inter loaded", "inter display failed -4205"], run.OnMain);
             Assert.Null(EngineObject.FindObjectOfType<InterstitialCard>());
         }
+    }
+
+    [Fact]
+    public void Without_the_games_catalogue_the_network_shows_its_plain_advertisement()
+    {
+        using var run = new AdRun(new AdNetwork(Quick), gameAds: false);
+        run.Ads.Interstitial.Load("inter");
+        run.Seconds(0.2);
+        run.Ads.Interstitial.Show("inter");
+        run.Frames(2);
+        Assert.NotNull(EngineObject.FindObjectOfType<InterstitialCard>());
+        Assert.NotNull(run.T.FindText("Advertisement"));
+        Assert.DoesNotContain(run.T.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
