@@ -160,6 +160,9 @@ public class AdNetwork
 
     public AdNetworkSettings Settings { get; }
 
+    /// <summary>What the network advertises and how its views look: the game's catalogue, handed over at set-up (main loop).</summary>
+    public HouseAdCatalogue HouseAds { get; set; } = new();
+
     /// <summary>The partner settings of the Audience Network mediation adapter.</summary>
     public AudienceNetworkSettings AudienceNetwork { get; } = new();
 
@@ -321,9 +324,9 @@ public class AdNetwork
     {
         var engine = Engine!;
         if (show.Format == AdFormat.Interstitial)
-            InterstitialCard.Open(engine, HouseAds.Pick(show.Sequence), Settings.InterstitialCloseDelaySeconds, show);
+            InterstitialCard.Open(engine, HouseAds, HouseAds.Pick(show.Sequence), Settings.InterstitialCloseDelaySeconds, show);
         else
-            RewardedCard.Open(engine, HouseAds.Pick(show.Sequence + 1), Settings.RewardedVideoSeconds, show);
+            RewardedCard.Open(engine, HouseAds, HouseAds.Pick(show.Sequence + 1), Settings.RewardedVideoSeconds, show);
     }
 
     // Main loop: the due timers, in the order they were set.

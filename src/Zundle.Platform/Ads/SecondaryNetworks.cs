@@ -53,7 +53,7 @@ public sealed class NativeAd
     {
         ClickCount++;
         Log.Info($"i-mobile: native ad of spot {SpotId} opened");
-        _owner.OpenAdvertisement(HouseAds.ForNative(this));
+        _owner.OpenAdvertisement(_owner.HouseAds.ForNative(this));
     }
 }
 
@@ -82,6 +82,8 @@ public sealed class IMobileAds
     private int _requests;
 
     internal IMobileAds(AdNetwork network) => _network = network;
+
+    internal HouseAdCatalogue HouseAds => _network.HouseAds;
 
     public void RegisterInline(string partnerId, string mediaId, string spotId) => Register(partnerId, mediaId, spotId, false);
 
@@ -179,7 +181,7 @@ public sealed class IMobileAds
     internal void OpenAdvertisement(HouseAd ad)
     {
         if (_network.Engine is { } engine)
-            InterstitialCard.Open(engine, ad, _network.Settings.InterstitialCloseDelaySeconds, FullScreenShow.Detached(() => { }));
+            InterstitialCard.Open(engine, HouseAds, ad, _network.Settings.InterstitialCloseDelaySeconds, FullScreenShow.Detached(() => { }));
     }
 
     private void Register(string partnerId, string mediaId, string spotId, bool fullScreen)

@@ -48,7 +48,7 @@ public sealed class Text : Graphic
 
     public float MinFontSize { get; set; } = 10f;
 
-    /// <summary>Colour of an outline around the letters (labels over the tank); clear for none.</summary>
+    /// <summary>Colour of an outline around the letters (labels over a busy picture); clear for none.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
 
     /// <summary>Outline thickness in canvas units.</summary>
