@@ -69,20 +69,21 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         try
         {
             _connection.Open();
-            var mode = Scalar("PRAGMA journal_mode=WAL;") as string;
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                Log.Warning($"[Storage] journal mode is {mode}, not WAL");
-            Execute("PRAGMA synchronous=FULL;");
+            // Everything that only reads comes first: a file found not to be our save is moved aside exactly as
+            // it was found (switching it to WAL would already rewrite its header).
             var check = Scalar("PRAGMA quick_check;") as string;
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
                 throw new UnreadableSaveException("integrity check: " + check);
             var kind = Scalar("SELECT type FROM sqlite_schema WHERE name = 'entries';") as string;
+            if (kind is not null && kind != "table")
+                throw new UnreadableSaveException($"\"entries\" is a {kind}, not our table");
+            if (kind is not null) CheckEntriesTable();
+            var mode = Scalar("PRAGMA journal_mode=WAL;") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Warning($"[Storage] journal mode is {mode}, not WAL");
+            Execute("PRAGMA synchronous=FULL;");
             if (kind is null)
                 Execute("CREATE TABLE entries (name TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value) WITHOUT ROWID;");
-            else if (kind != "table")
-                throw new UnreadableSaveException($"\"entries\" is a {kind}, not our table");
-            else
-                CheckEntriesTable();
             var version = Convert.ToInt64(Scalar("PRAGMA user_version;"), CultureInfo.InvariantCulture);
             if (version > SchemaVersion) Log.Warning($"[Storage] save format {version} is newer than {SchemaVersion}; reading what we know");
             // Written at every start, also when it does not change: a save that opens but cannot take a write
