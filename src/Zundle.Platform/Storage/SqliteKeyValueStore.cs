@@ -123,7 +123,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         }
         catch (Exception e) when (IsUnreadable(e))
         {
-            var aside = MoveAsideOrExplain(path, clock, e.Message);
+            var why = e is SqliteException se ? Reason(se) : e.Message;
+            var aside = MoveAsideOrExplain(path, clock, why);
             Log.Error($"[Storage] the save {path} cannot be read ({e.Message}); it was moved to {aside} and a new save was started");
             return OpenOrExplain(path);
         }
@@ -155,7 +156,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SaveUnavailableException($"The data folder {dataDirectory} cannot be created ({e.Message}): create it yourself with the right to write, or start the game with another data folder.", e);
+            throw new SaveUnavailableException($"The data folder {dataDirectory} cannot be created ({e.Message.TrimEnd('.')}): create it yourself with the right to write, or start the game with another data folder.", e);
         }
     }
 
@@ -173,10 +174,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
             {
                 SqliteFull => new SaveUnavailableException($"The disk that holds the save {path} is full: free some space and start the game again.", e),
                 SqliteBusy or SqliteLocked => new SaveUnavailableException($"The save {path} is in use by another program (is the game already running?): close it and start the game again.", e),
-                _ => new SaveUnavailableException($"The save {path} cannot be written ({e.Message}): make the file and its folder {folder} writable, or start the game with another data folder.", e),
+                _ => new SaveUnavailableException($"The save {path} cannot be written ({Reason(e)}): make the file and its folder {folder} writable, or start the game with another data folder.", e),
             };
         }
     }
+
+    /// <summary>SQLite's own words for the failure, without the wrapper's "SQLite Error n" prefix.</summary>
+    private static string Reason(SqliteException e) => SQLitePCL.raw.sqlite3_errstr(e.SqliteErrorCode).utf8_to_string();
 
     // "Unsupported file format" and a schema SQLite cannot parse come as the plain error code: during the open our
     // own statements are fixed, so that code can only come from the file.
@@ -229,7 +233,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SaveUnavailableException($"The save {path} cannot be used ({why}) and cannot be moved aside ({e.Message}): move it out of its folder yourself and start the game again.", e);
+            throw new SaveUnavailableException($"The save {path} cannot be used ({why}) and cannot be moved aside ({e.Message.TrimEnd('.')}): move it out of its folder yourself and start the game again.", e);
         }
     }
 

@@ -262,6 +262,41 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Equal(777, SaveWrapper.GetInt("GAME_MONEY_SAVE_KEY", 0));
     }
 
+    [Fact]
+    public async Task The_game_ends_at_once_with_the_sentence_on_standard_error_and_a_nonzero_exit()
+    {
+        var notAFolder = Path.Combine(TestEngine.NewDataDirectory(), "zundle");
+        File.WriteAllText(notAFolder, "a file where the data folder belongs");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Zundle.Tests.Window.WindowRun.GameExecutable());
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(notAFolder);
+        psi.Environment.Remove("DISPLAY"); // it must end before any window would open
+        using var p = Process.Start(psi)!;
+        var errors = await p.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync();
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, p.ExitCode);
+        Assert.Equal($"The data folder {notAFolder} is a file, not a folder: move that file away or start the game with another data folder.", Assert.Single(lines));
+        Assert.Equal("a file where the data folder belongs", File.ReadAllText(notAFolder));
+    }
+
+    [Fact]
+    public void The_console_log_swallows_a_broken_standard_error()
+    {
+        var closed = new StreamWriter(new MemoryStream());
+        closed.Dispose();
+        ConsoleLogSink.WriteLine(closed, "a line");
+        ConsoleLogSink.WriteLine(new BrokenWriter(), "a line");
+    }
+
+    private sealed class BrokenWriter : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) => throw new IOException("Broken pipe");
+        public override void WriteLine(string? value) => throw new IOException("Broken pipe");
+    }
+
     // ---- the tools -------------------------------------------------------------------------------------------
 
     internal static bool Chattr(string flag, string path) => RunTool("chattr", flag, path) == 0;
