@@ -288,12 +288,15 @@ public class AdNetwork
         catch (Exception e) { Log.Error($"ad network: a {what} handler failed: {e}"); }
     });
 
-    /// <summary>Runs a secondary network's callback on the main loop, in a later frame, as its plugin does.</summary>
-    internal void OnMainLoop(string what, Action callback)
+    /// <summary>
+    /// Runs a secondary network's callback on the main loop, in a later frame, as its plugin does; not at all once
+    /// <paramref name="owner"/> (the component that asked, when one did) is destroyed.
+    /// </summary>
+    internal void OnMainLoop(string what, Action callback, Component? owner = null)
     {
         var engine = Engine;
         if (engine is null) { Log.Error($"ad network: not attached; {what} dropped"); return; }
-        engine.Dispatcher.Enqueue(() =>
+        engine.Dispatcher.Post(owner, () =>
         {
             try { callback(); }
             catch (Exception e) when (!engine.RethrowExceptions) { Log.Error($"ad network: a {what} callback failed: {e}"); }

@@ -148,13 +148,15 @@ public sealed class IMobileAds
 
     /// <summary>
     /// Asks for the native ads of a started inline spot. After the load delay either <paramref name="onAds"/>
-    /// gets the list (never empty) or <paramref name="onFailed"/> the reason; both on the main loop.
+    /// gets the list (never empty) or <paramref name="onFailed"/> the reason; both on the main loop, and neither once
+    /// <paramref name="owner"/> (the component that shows the ads) is destroyed.
     /// </summary>
-    public void RequestNativeAds(string spotId, Action<IReadOnlyList<NativeAd>> onAds, Action<string>? onFailed = null)
+    public void RequestNativeAds(string spotId, Action<IReadOnlyList<NativeAd>> onAds, Action<string>? onFailed = null,
+        Component? owner = null)
     {
         if (!IsStarted(spotId))
         {
-            _network.OnMainLoop("native ad failure", () => onFailed?.Invoke("spot not started"));
+            _network.OnMainLoop("native ad failure", () => onFailed?.Invoke("spot not started"), owner);
             return;
         }
         _network.After(_network.Settings.LoadDelaySeconds, () =>
@@ -163,14 +165,14 @@ public sealed class IMobileAds
             if (outcome == LoadOutcome.NeverAnswers) return;
             if (outcome == LoadOutcome.NoFill)
             {
-                _network.OnMainLoop("native ad failure", () => onFailed?.Invoke("no fill"));
+                _network.OnMainLoop("native ad failure", () => onFailed?.Invoke("no fill"), owner);
                 return;
             }
             // the picture is made here, on the main loop, where resources are loaded
             var house = HouseAds.PickNative(_requests++);
             var image = _network.Engine?.Resources.Load<Sprite>(house.ImagePath);
             var ad = new NativeAd(this, spotId, house.Title, house.Body, house.Sponsored, house.ImagePath, image);
-            _network.OnMainLoop("native ads", () => onAds(new[] { ad }));
+            _network.OnMainLoop("native ads", () => onAds(new[] { ad }), owner);
         });
     }
 

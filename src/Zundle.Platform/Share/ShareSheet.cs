@@ -248,7 +248,8 @@ public sealed class SharePanel : Component
             }
             var sprite = bytes is null ? null : TextureSprite.FromEncoded(path, bytes);
             if (bytes is not null && sprite is null) problem = "the picture does not decode";
-            engine.Dispatcher.Enqueue(() => PictureLoaded(sprite, problem));
+            // a panel destroyed meanwhile never sees the picture; the sprite was never drawn, so it holds no texture yet
+            engine.Dispatcher.Post(this, () => PictureLoaded(sprite, problem));
         });
     }
 

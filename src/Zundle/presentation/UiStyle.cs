@@ -154,6 +154,9 @@ public static class UiStyle
         return img;
     }
 
+    /// <summary>The whole card (face and shadow) of a face made by <see cref="Card"/>: what pops in and fades.</summary>
+    public static GameObject CardRoot(Image face) => face.Transform.Parent!.GameObject;
+
     /// <summary>A full-screen dim behind a panel; it takes the presses that miss the panel.</summary>
     public static ScreenFill Backdrop(Transform parent, Color? color = null)
     {
