@@ -12,8 +12,13 @@ namespace Zundle;
 /// </summary>
 public sealed class SaveWarning : Component
 {
-    /// <summary>The banner's text. The string table's "UI_SAVE_WARNING" replaces it once the table is in.</summary>
+    /// <summary>
+    /// The banner's text, kept in this one place until the string table carries it as "UI_SAVE_WARNING" in the
+    /// five languages; then this reads StringMasterManager.Instance.Get("UI_SAVE_WARNING").
+    /// </summary>
     internal static string MessageText => "Your tank can't be saved right now. It is kept, and saved as soon as the disk lets us.";
+
+    private Text? _label;
 
     private GameObject? _banner;
 
@@ -30,8 +35,10 @@ public sealed class SaveWarning : Component
     {
         var failing = GameObject.Engine.TryGetService<ISaveStatus>()?.WritesFailing ?? false;
         if (failing == Showing) return;
-        if (failing) (_banner ??= Build()).SetActive(true);
-        else _banner!.SetActive(false);
+        if (!failing) { _banner!.SetActive(false); return; }
+        _banner ??= Build();
+        _label!.Value = MessageText; // the language may have changed since it was last shown
+        _banner.SetActive(true);
     }
 
     private GameObject Build()
@@ -44,7 +51,7 @@ public sealed class SaveWarning : Component
         rect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.AnchoredPosition = new Vector2(0, -UiStyle.Padding);
-        UiStyle.Label("SaveWarningText", face.Transform, MessageText, UiStyle.CaptionSize,
+        _label = UiStyle.Label("SaveWarningText", face.Transform, MessageText, UiStyle.CaptionSize,
             size - new Vector2(UiStyle.Padding, UiStyle.Gap), Vector2.Zero, UiStyle.OnWater, bold: true);
         foreach (var g in canvas.GetComponentsInChildren<Graphic>()) g.RaycastTarget = false;
         return canvas.GameObject;
