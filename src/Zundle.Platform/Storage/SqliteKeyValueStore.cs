@@ -448,9 +448,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         {
             // The transaction is rolled back (by SQLite itself, or by its dispose above): the disk holds what it
             // held before this try, and the kept writes are all still here.
-            if (_failure != e.Message)
-                Log.Error($"[Storage] the save {Path} cannot be written ({e.Message}); {_held.Count} changes are kept in memory and tried again");
-            _failure = e.Message;
+            var reason = Reason(e);
+            if (_failure != reason)
+                Log.Error($"[Storage] the save {Path} cannot be written ({reason}); {_held.Count} changes are kept in memory and tried again");
+            _failure = reason;
             return false;
         }
     }
