@@ -34,6 +34,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const int SqliteFull = 13;
+    private const int SqliteIoErr = 10;
 
     /// <summary>How often writes kept in memory are tried again while the disk refuses them, in seconds of play.</summary>
     public const float RetrySeconds = 5f;
@@ -170,14 +171,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         catch (SqliteException e) when (!IsUnreadable(e))
         {
             var folder = System.IO.Path.GetDirectoryName(path);
+            // A full disk also shows as a plain I/O error when it is the journal's shared index that finds no room.
+            var full = e.SqliteErrorCode == SqliteFull || (e.SqliteErrorCode == SqliteIoErr && folder is not null && AlmostNoRoom(folder));
             throw e.SqliteErrorCode switch
             {
-                SqliteFull => new SaveUnavailableException($"The disk that holds the save {path} is full: free some space and start the game again.", e),
+                _ when full => new SaveUnavailableException($"The disk that holds the save {path} is full: free some space and start the game again.", e),
                 SqliteBusy or SqliteLocked => new SaveUnavailableException($"The save {path} is in use by another program (is the game already running?): close it and start the game again.", e),
                 _ => new SaveUnavailableException($"The save {path} cannot be written ({Reason(e)}): make the file and its folder {folder} writable, or start the game with another data folder.", e),
             };
         }
     }
+
+    /// <summary>True when the folder's disk has less room than opening a save takes (its journal and index, a few pages).</summary>
+    private static bool AlmostNoRoom(string folder)
+    {
+        try { return new DriveInfo(folder).AvailableFreeSpace < RoomToOpen; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return false; }
+    }
+
+    private const long RoomToOpen = 64 * 1024;
 
     /// <summary>SQLite's own words for the failure, without the wrapper's "SQLite Error n" prefix.</summary>
     private static string Reason(SqliteException e) => SQLitePCL.raw.sqlite3_errstr(e.SqliteErrorCode).utf8_to_string();

@@ -104,6 +104,7 @@ public sealed class DamagedSaveTests : IDisposable
         ["read-only folder with garbage"] = new((t, d) => { File.WriteAllText(SavePath(d), new string('x', 3000)); t.Immutable(d); }, Outcome.Refused, "cannot be moved aside"),
         ["read-only folder with save.db a folder"] = new((t, d) => { Directory.CreateDirectory(SavePath(d)); t.Immutable(d); }, Outcome.Refused, "cannot be moved aside"),
         ["full disk, no save yet"] = new((t, d) => t.Disk(d).Fill(), Outcome.Refused, "is full"),
+        ["full disk with a good save"] = new((t, d) => { var disk = t.Disk(d); GoodSave(d); disk.Fill(); }, Outcome.Refused, "is full"),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
