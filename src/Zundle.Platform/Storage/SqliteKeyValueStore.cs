@@ -126,7 +126,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         {
             var why = e is SqliteException se ? Reason(se) : e.Message;
             var aside = MoveAsideOrExplain(path, clock, why);
-            Log.Error($"[Storage] the save {path} cannot be read ({e.Message}); it was moved to {aside} and a new save was started");
+            Log.Error($"[Storage] the save {path} cannot be read ({why}); it was moved to {aside} and a new save was started");
             return OpenOrExplain(path);
         }
     }
