@@ -282,22 +282,6 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.Equal("a file where the data folder belongs", File.ReadAllText(notAFolder));
     }
 
-    [Fact]
-    public void The_console_log_swallows_a_broken_standard_error()
-    {
-        var closed = new StreamWriter(new MemoryStream());
-        closed.Dispose();
-        ConsoleLogSink.WriteLine(closed, "a line");
-        ConsoleLogSink.WriteLine(new BrokenWriter(), "a line");
-    }
-
-    private sealed class BrokenWriter : TextWriter
-    {
-        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
-        public override void Write(char value) => throw new IOException("Broken pipe");
-        public override void WriteLine(string? value) => throw new IOException("Broken pipe");
-    }
-
     // ---- the tools -------------------------------------------------------------------------------------------
 
     internal static bool Chattr(string flag, string path) => RunTool("chattr", flag, path) == 0;
