@@ -41,6 +41,8 @@ public static class GameSetup
         {
             AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL,
             AdNetwork = DeploymentSettings.Current.AdNetwork,
+            HouseAds = HouseAdCopy.Catalogue,
+            ShareSheetLook = PlatformLooks.ShareSheet,
         });
 
         GameTemplates.Register(engine);

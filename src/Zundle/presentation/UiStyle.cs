@@ -67,6 +67,12 @@ public static class UiStyle
     /// <summary>What dims the tank behind a panel.</summary>
     public static readonly Color Dim = new(0.07f, 0.16f, 0.26f, 0.55f);
 
+    /// <summary>What dims the tank behind a full-screen advertisement: deeper than a panel's, it stands apart from the game.</summary>
+    public static readonly Color AdDim = new(0.07f, 0.16f, 0.26f, 0.72f);
+
+    /// <summary>What all but hides the tank behind an advertisement video.</summary>
+    public static readonly Color VideoDim = new(0.05f, 0.12f, 0.2f, 0.88f);
+
     /// <summary>The soft shadow under cards.</summary>
     public static readonly Color Shadow = Color.FromHex("#0b1e2e").WithAlpha(0.22f);
 
@@ -159,6 +165,9 @@ public static class UiStyle
         img.GameObject.Rect().Stretch();
         return img;
     }
+
+    /// <summary>The whole card (face and shadow) of a face made by <see cref="Card"/>: what pops in and fades.</summary>
+    public static GameObject CardRoot(Image face) => face.Transform.Parent!.GameObject;
 
     /// <summary>A full-screen dim behind a panel; it takes the presses that miss the panel.</summary>
     public static ScreenFill Backdrop(Transform parent, Color? color = null)
