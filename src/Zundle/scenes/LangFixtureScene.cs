@@ -102,7 +102,11 @@ public sealed class LangFixture : Component
 
     protected override void OnDestroy() => StringMasterManager.Instance.LanguageChanged -= OnLanguageChanged;
 
-    protected override void Start() => CheckGlyphs();
+    protected override void Start()
+    {
+        CheckGlyphs();
+        Log.Info("lang fixture: ready in " + StringMasterManager.Instance.GetCurrentLangName());
+    }
 
     private void OnLanguageChanged()
     {
