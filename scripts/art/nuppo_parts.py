@@ -54,14 +54,14 @@ def bands():
 def blush():
     rnd = random.Random(11)
     blobs = []
-    y = 96.0
-    while y < 390:
-        r = rnd.uniform(6, 11)
-        blobs.append(f'    <circle cx="{rnd.uniform(12, 48):.1f}" cy="{y:.1f}" r="{r:.1f}" fill="url(#s)"/>\n')
-        y += rnd.uniform(16, 26)
+    y = 92.0
+    while y < 392:
+        r = rnd.uniform(8, 14)
+        blobs.append(f'    <circle cx="{rnd.uniform(10, 50):.1f}" cy="{y:.1f}" r="{r:.1f}" fill="url(#s)"/>\n')
+        y += rnd.uniform(13, 21)
     defs = ('  <defs>\n    <radialGradient id="s" cx="0.5" cy="0.5" r="0.5">\n'
-            '      <stop offset="0" stop-color="#ffffff" stop-opacity="0.95"/>\n'
-            '      <stop offset="0.65" stop-color="#ffffff" stop-opacity="0.6"/>\n'
+            '      <stop offset="0" stop-color="#ffffff" stop-opacity="1"/>\n'
+            '      <stop offset="0.6" stop-color="#ffffff" stop-opacity="0.85"/>\n'
             '      <stop offset="1" stop-color="#ffffff" stop-opacity="0"/>\n    </radialGradient>\n  </defs>\n')
     return defs + "  <g>\n" + "".join(blobs) + "  </g>\n"
 
