@@ -73,8 +73,14 @@ write("pattern_blush", blush(), 60, 400, "soft pastel blotches along a body, hea
 
 write("eye_happy", '  <path d="M16 62 Q50 22 84 62" fill="none" stroke="#3a2e3f" stroke-width="10" stroke-linecap="round"/>\n',
       100, 100, "a happy squint, the eye shut in an upward arc")
-write("eye_cross", '  <path d="M18 40 L80 56 L20 72" fill="none" stroke="#3a2e3f" stroke-width="10" stroke-linecap="round" stroke-linejoin="round"/>\n',
-      100, 100, "a determined squint for sparring, pointing toward the rival")
+write("eye_cross", '  <path d="M82 40 L20 56 L80 72" fill="none" stroke="#3a2e3f" stroke-width="10" stroke-linecap="round" stroke-linejoin="round"/>\n',
+      100, 100, "a determined squint for sparring, its point toward the face")
+# the shut eyes again, drawn light for a dark body
+for name in ("eye_closed", "eye_happy", "eye_cross"):
+    with open(PARTS + name + ".svg") as f:
+        light = f.read().replace("#3a2e3f", "#f6e7da").replace("<!-- ", "<!-- drawn light for a dark body: ")
+    with open(PARTS + name + "_light.svg", "w") as f:
+        f.write(light)
 write("mouth_open",
       '  <ellipse cx="50" cy="40" rx="30" ry="34" fill="#c94c66" stroke="#3a2e3f" stroke-width="8"/>\n'
       '  <ellipse cx="50" cy="56" rx="16" ry="10" fill="#f58ea0"/>\n',

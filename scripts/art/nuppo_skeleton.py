@@ -524,7 +524,8 @@ SKINS = [
      "pattern_spots", {}),
     # dark with light freckles
     ("nuppo_blac", {"base": "#3e3a4f", "belly": "#6b6680", "pattern": "#fff1cf", "cheek": "#ff8fa8", "effort": "#ffffff"},
-     "pattern_freckles", {"mouth": {"mouth": "mouth_light", "mouth_open": "mouth_open_light"}}),
+     "pattern_freckles", {"mouth": {"mouth": "mouth_light", "mouth_open": "mouth_open_light"},
+                         "eye": {"eye_closed": "eye_closed_light", "eye_happy": "eye_happy_light", "eye_cross": "eye_cross_light"}}),
     # zebra stripes
     ("nuppo_zebu", {"base": "#fbf8f1", "belly": "#ffffff", "pattern": "#2c2833", "cheek": "#ffa3b5", "effort": "#4a4452"},
      "pattern_zebra", {}),
