@@ -54,14 +54,14 @@ def bands():
 def blush():
     rnd = random.Random(11)
     blobs = []
-    y = 96.0
-    while y < 390:
-        r = rnd.uniform(6, 11)
-        blobs.append(f'    <circle cx="{rnd.uniform(12, 48):.1f}" cy="{y:.1f}" r="{r:.1f}" fill="url(#s)"/>\n')
-        y += rnd.uniform(16, 26)
+    y = 92.0
+    while y < 392:
+        r = rnd.uniform(8, 14)
+        blobs.append(f'    <circle cx="{rnd.uniform(10, 50):.1f}" cy="{y:.1f}" r="{r:.1f}" fill="url(#s)"/>\n')
+        y += rnd.uniform(13, 21)
     defs = ('  <defs>\n    <radialGradient id="s" cx="0.5" cy="0.5" r="0.5">\n'
-            '      <stop offset="0" stop-color="#ffffff" stop-opacity="0.95"/>\n'
-            '      <stop offset="0.65" stop-color="#ffffff" stop-opacity="0.6"/>\n'
+            '      <stop offset="0" stop-color="#ffffff" stop-opacity="1"/>\n'
+            '      <stop offset="0.6" stop-color="#ffffff" stop-opacity="0.85"/>\n'
             '      <stop offset="1" stop-color="#ffffff" stop-opacity="0"/>\n    </radialGradient>\n  </defs>\n')
     return defs + "  <g>\n" + "".join(blobs) + "  </g>\n"
 
@@ -73,8 +73,14 @@ write("pattern_blush", blush(), 60, 400, "soft pastel blotches along a body, hea
 
 write("eye_happy", '  <path d="M16 62 Q50 22 84 62" fill="none" stroke="#3a2e3f" stroke-width="10" stroke-linecap="round"/>\n',
       100, 100, "a happy squint, the eye shut in an upward arc")
-write("eye_cross", '  <path d="M18 40 L80 56 L20 72" fill="none" stroke="#3a2e3f" stroke-width="10" stroke-linecap="round" stroke-linejoin="round"/>\n',
-      100, 100, "a determined squint for sparring, pointing toward the rival")
+write("eye_cross", '  <path d="M82 40 L20 56 L80 72" fill="none" stroke="#3a2e3f" stroke-width="10" stroke-linecap="round" stroke-linejoin="round"/>\n',
+      100, 100, "a determined squint for sparring, its point toward the face")
+# the shut eyes again, drawn light for a dark body
+for name in ("eye_closed", "eye_happy", "eye_cross"):
+    with open(PARTS + name + ".svg") as f:
+        light = f.read().replace("#3a2e3f", "#f6e7da").replace("<!-- ", "<!-- drawn light for a dark body: ")
+    with open(PARTS + name + "_light.svg", "w") as f:
+        f.write(light)
 write("mouth_open",
       '  <ellipse cx="50" cy="40" rx="30" ry="34" fill="#c94c66" stroke="#3a2e3f" stroke-width="8"/>\n'
       '  <ellipse cx="50" cy="56" rx="16" ry="10" fill="#f58ea0"/>\n',

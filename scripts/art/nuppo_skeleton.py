@@ -299,7 +299,7 @@ def food_wait_b(t):
 def food_wait_c(t):
     # searching the water: the head swings from side to side
     s = wave(t, 2.0)
-    return food(t, {"r:head": 14 * s, "r:body7": 4 * s, "r:body6": 2 * s, "x:iris": 0.025 * s, "y:iris": -0.02})
+    return food(t, {"r:head": 9 * s, "r:body7": 3 * s, "r:body6": 1.5 * s, "x:iris": 0.025 * s, "y:iris": -0.02})
 
 
 def eat(t, extra):
@@ -353,7 +353,7 @@ def hikkomi_wait_a(t):
     p = {"y:body1": HIDDEN}
     bend(p, -20)
     add(p, "r:head", -12)
-    rise = smooth(0.6, 1.9, t)
+    rise = smooth(0.6, 1.9, t) - smooth(1.92, 2.15, t)  # back down unseen, once the bubble is gone
     add(p, "y:fx", 0.05 + 0.6 * rise)
     add(p, "x:fx", 0.04 * math.sin(rise * 6))
     return p
@@ -508,7 +508,7 @@ def default_attachments():
         "pupil": {"pupil": sprite("pupil", 0.165, 0.165, x=0.014, y=0.008, rotation=-60)},
         "mouth": {
             "mouth": sprite("mouth", 0.1, 0.06, rotation=-150),
-            "mouth_open": sprite("mouth_open", 0.09, 0.075, x=0.01, rotation=-150),
+            "mouth_open": sprite("mouth_open", 0.12, 0.1, x=0.01, rotation=-150),
         },
         "fx": {
             "puff": {"type": "sprite", "path": "Skeleton/parts/puff", "width": 0.34, "height": 0.2, "x": -0.55, "y": 2.55,
@@ -524,7 +524,8 @@ SKINS = [
      "pattern_spots", {}),
     # dark with light freckles
     ("nuppo_blac", {"base": "#3e3a4f", "belly": "#6b6680", "pattern": "#fff1cf", "cheek": "#ff8fa8", "effort": "#ffffff"},
-     "pattern_freckles", {"mouth": {"mouth": "mouth_light", "mouth_open": "mouth_open_light"}}),
+     "pattern_freckles", {"mouth": {"mouth": "mouth_light", "mouth_open": "mouth_open_light"},
+                         "eye": {"eye_closed": "eye_closed_light", "eye_happy": "eye_happy_light", "eye_cross": "eye_cross_light"}}),
     # zebra stripes
     ("nuppo_zebu", {"base": "#fbf8f1", "belly": "#ffffff", "pattern": "#2c2833", "cheek": "#ffa3b5", "effort": "#4a4452"},
      "pattern_zebra", {}),
@@ -532,7 +533,7 @@ SKINS = [
     ("nuppo_nish", {"base": "#ff8a3d", "belly": "#ffd9a8", "pattern": "#fffaf2", "cheek": "#ff4f6d", "effort": "#ffffff"},
      "pattern_bands", {}),
     # white with pastel blush
-    ("nuppo_whit", {"base": "#fbf6ff", "belly": "#ffffff", "pattern": "#ffb8d6", "cheek": "#ff9ec4", "effort": "#c7a9e6"},
+    ("nuppo_whit", {"base": "#f5efff", "belly": "#ffffff", "pattern": "#ff9dc8", "cheek": "#ff9ec4", "effort": "#c7a9e6"},
      "pattern_blush", {}),
 ]
 

@@ -27,7 +27,7 @@ public static class PetArt
     /// <summary>Seconds a preview spends on each of its animations.</summary>
     public const float PreviewInterval = 2.6f;
 
-    /// <summary>Size of a preview's burrow as a fraction of the preview's skeleton unit (as in the tank).</summary>
+    // a preview's burrow is as big against the pet as in the tank
     private static readonly Vector2 BurrowUnits = TankScenery.BurrowSize;
 
     // where the hole's centre sits in the burrow art, as in the tank
@@ -35,7 +35,8 @@ public static class PetArt
 
     /// <summary>
     /// A living preview of one species for an interface panel: the pet in a burrow of its own, standing at
-    /// <paramref name="origin"/> (a fraction of the box from its bottom left), cycling <see cref="PreviewAnimations"/>.
+    /// <paramref name="origin"/> (a fraction of the box from its bottom left), cycling <see cref="PreviewAnimations"/>
+    /// from a different one for each species, so a row of previews does not move in step.
     /// <paramref name="unitsPerWorldUnit"/> canvas units draw one unit of the pet. Returns the preview's object.
     /// </summary>
     public static GameObject CreatePreview(string name, Transform parent, string skin, Vector2 box, Vector2 position,
@@ -55,7 +56,8 @@ public static class PetArt
         graphic.UnitsPerSkeletonUnit = unitsPerWorldUnit;
         graphic.Origin = origin;
         var animator = pet.AddComponent<RigRandomAnimator>();
-        animator.animationNameList = new List<string>(PreviewAnimations);
+        var first = Math.Max(0, Array.IndexOf(Skins, skin)) % PreviewAnimations.Length;
+        animator.animationNameList = PreviewAnimations.Skip(first).Concat(PreviewAnimations.Take(first)).ToList();
         animator.animaitonInterval = PreviewInterval;
         Ui.CreatePanel("Burrow Front", root.Transform, burrow, burrowCentre, Color.White).Sprite = sprites.Load<Sprite>("Tank/burrow_front");
         return root;
