@@ -17,8 +17,8 @@ public static class DialogTemplates
     public const string CoinMark = "Dialog/coin";
     public const string PlayMark = "Dialog/play";
 
-    /// <summary>The video button's label: the points doubled.</summary>
-    public const string DoubleLabel = "×2";
+    /// <summary>The string key of the video button's label (the points doubled for a video).</summary>
+    public const string BUTTON_VIDEO_DOUBLE = "BUTTON_VIDEO_DOUBLE";
 
     /// <summary>The standard dialog's button; the dialog names it by its number and colours it by its role.</summary>
     public static readonly Template DialogButton = new("Prefab/DialogButton",
@@ -65,10 +65,15 @@ public static class DialogTemplates
         number.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         number.GameObject.GetComponent<ContentSizeFitter>()!.VerticalFit = FitMode.Unconstrained;
         var body = UiStyle.Paragraph("Body", card.Transform, "");
-        var buttons = UiStyle.Row("Buttons", card.Transform, UiStyle.ButtonHeight);
+        // the video offer across the card, its longer label in every language, and the plain button under it
+        var buttons = Ui.CreateObject("Buttons", card.Transform).AddComponent<VerticalLayoutGroup>();
+        buttons.Spacing = UiStyle.Gap;
+        buttons.ChildAlignment = TextAnchor.UpperCenter;
+        buttons.GameObject.AddComponent<ContentSizeFitter>();
 
         var dialog = root.AddComponent<RewardDialog>();
-        var video = UiStyle.Button(RewardDialog.VIDEO_BUTTON_NO.ToString(), buttons.Transform, DoubleLabel, UiStyle.Mint, fontSize: UiStyle.HeadingSize);
+        var video = UiStyle.Button(RewardDialog.VIDEO_BUTTON_NO.ToString(), buttons.Transform,
+            StringMasterManager.Instance.Get(BUTTON_VIDEO_DOUBLE), UiStyle.Mint, new Vector2(UiStyle.DialogWidth - 2 * UiStyle.Padding, UiStyle.ButtonHeight));
         // the play sign sits in the pill's round left end, the label beside it
         var play = UiStyle.Mark("Play", video.Transform, PlayMark, UiStyle.ButtonHeight * 0.62f).GameObject.Rect();
         play.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
@@ -94,9 +99,8 @@ public static class DialogTemplates
         UiStyle.Backdrop(root.Transform);
         var card = UiStyle.StackCard("Card", root.Transform, UiStyle.DialogWidth, Vector2.Zero);
         var body = UiStyle.Paragraph("Body", card.Transform, "");
-        // the row keeps its height when the button goes, so "Loading..." does not make the card jump
-        var buttons = UiStyle.Row("Buttons", card.Transform, UiStyle.ButtonHeight);
-        var close = UiStyle.Button("Close", buttons.Transform, Dialog.OkLabel, UiStyle.Coral);
+        // one button across the card; when it goes, the card closes up around "Loading..."
+        var close = UiStyle.Button("Close", card.Transform, Dialog.OkLabel, UiStyle.Coral);
 
         var modal = root.AddComponent<ModalDialog>();
         close.OnClick.AddListener(modal.OnCloseButtonClick);
