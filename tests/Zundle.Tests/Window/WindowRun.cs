@@ -18,6 +18,16 @@ public sealed class WindowFactAttribute : FactAttribute
         else if (!OnPath("xdotool"))
             Skip = "xdotool is not installed (scripts/deps.sh test installs it)";
     }
+
+    /// <summary>Another program the test runs (sox, ...); the test is skipped, with the reason, when it is missing.</summary>
+    public string? Needs
+    {
+        get => null;
+        init
+        {
+            if (Skip is null && value is not null && !OnPath(value)) Skip = $"{value} is not installed (scripts/deps.sh test installs it)";
+        }
+    }
 }
 
 /// <summary>A window test with cases: skipped, with the reason, when there is no display.</summary>
