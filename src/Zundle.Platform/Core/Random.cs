@@ -24,7 +24,7 @@ public sealed class SystemRandom : IRandom
     {
         if (max <= min) return min;
         // NextDouble is [0,1); stretch by one ulp-ish step so that max itself can be drawn.
-        var t = _random.Next(0, 1 << 24 + 1) / (float)(1 << 24);
+        var t = _random.Next(0, (1 << 24) + 1) / (float)(1 << 24);
         return min + (max - min) * t;
     }
 }

@@ -198,4 +198,13 @@ public class CoreTests
         Assert.Equal(Enumerable.Range(min, max - min).ToHashSet(), seen);
         Assert.InRange(r.Range(1f, 1f), 1f, 1f);
     }
+
+    [Fact]
+    public void Real_draws_stay_in_their_closed_interval_and_cover_it()
+    {
+        var r = new SystemRandom(7);
+        var draws = Enumerable.Range(0, 2000).Select(_ => r.Range(-2f, 3f)).ToList();
+        Assert.All(draws, d => Assert.InRange(d, -2f, 3f));
+        Assert.True(draws.Min() < -1.9f && draws.Max() > 2.9f, $"draws from {draws.Min()} to {draws.Max()}");
+    }
 }
