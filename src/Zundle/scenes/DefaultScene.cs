@@ -8,5 +8,6 @@ public static class DefaultScene
     public static void Build(Scene scene)
     {
         TankScenery.Build();
+        new GameObject(nameof(EnvironmentManager)).AddComponent<EnvironmentManager>();
     }
 }

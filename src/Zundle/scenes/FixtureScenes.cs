@@ -52,6 +52,7 @@ public static class FixtureScenes
         engine.Scenes.Register(AdsFixtureScene.Name, AdsFixtureScene.Build);
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
         engine.Scenes.Register(ShareFixtureScene.Name, ShareFixtureScene.Build);
+        engine.Scenes.Register(DecorationsFixtureScene.Name, DecorationsFixtureScene.Build);
         // the benchmarks' baseline: a frame that only clears
         engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
     }

@@ -10,5 +10,6 @@ public static class GameTemplates
 {
     public static void Register(Engine engine)
     {
+        EnvironmentTemplates.Register(engine);
     }
 }
