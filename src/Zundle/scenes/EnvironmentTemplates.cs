@@ -18,7 +18,10 @@ public static class EnvironmentTemplates
     /// <summary>The jellies drift far off, behind the bubbles.</summary>
     public const int FarWaterOrder = TankScenery.BubbleOrder - 2;
 
-    /// <summary>The swimmers pass in front of the bubbles and the back plants but behind every pet, so no pet is ever hidden.</summary>
+    /// <summary>
+    /// The swimmers pass in front of the bubbles and the back plants but behind every pet, so no pet is ever hidden;
+    /// each takes its own order below this one so that two crossing never flicker.
+    /// </summary>
     public const int SwimOrder = PetRows.BackOrder - 2;
 
     /// <summary>The crab walks in front of the back row's burrows and behind the second row's.</summary>
@@ -79,7 +82,7 @@ public static class EnvironmentTemplates
 
     private static GameObject Seahorse()
     {
-        var horse = Decoration<EnvironmentRandomObj>("Seahorse", "Skeleton/env_seahorse", SwimOrder,
+        var horse = Decoration<EnvironmentRandomObj>("Seahorse", "Skeleton/env_seahorse", SwimOrder - 1,
             speed: (0.12f, 0.25f), wait: (2.5f, 5f), faceRight: true);
         (horse.minX, horse.maxX, horse.minY, horse.maxY) = (-OpenWaterHalfWidth + 0.3f, OpenWaterHalfWidth - 0.3f, OpenWaterBottom + 0.3f, OpenWaterTop - 0.2f);
         return horse.GameObject;
@@ -95,7 +98,7 @@ public static class EnvironmentTemplates
 
     private static GameObject Turtle()
     {
-        var turtle = Decoration<EnvironmentPingPongObj>("Turtle", "Skeleton/env_turtle", SwimOrder - 1,
+        var turtle = Decoration<EnvironmentPingPongObj>("Turtle", "Skeleton/env_turtle", SwimOrder - 2,
             speed: (0.22f, 0.32f), wait: (3f, 6f), faceRight: true);
         (turtle.posA, turtle.posB) = (TurtleLaneLeft, TurtleLaneRight);
         return turtle.GameObject;

@@ -110,6 +110,10 @@ public class EnvironmentManagerTests
             Assert.True(data is not null, d.Name + " has no skeleton");
             Assert.NotNull(data.FindAnimation(d.waitAnimationName));
             Assert.NotNull(data.FindAnimation(d.moveAnimationName));
+            // the crab between the back row's burrow lips and the second row's holes; the swimmers behind every pet
+            var order = d.skeletonAnimation!.SortingOrder;
+            if (d.Name == "Crab") Assert.InRange(order, PetRows.BackOrder + 2, PetRows.SecondOrder - 2);
+            else Assert.True(order < PetRows.BackOrder - 1, $"{d.Name} draws at {order}, among the back row");
         }
 
         var moved = new HashSet<EnvironmentObj>();
