@@ -53,10 +53,11 @@ def bend(pose, degrees, weights=(0.08, 0.1, 0.13, 0.15, 0.17, 0.18, 0.19)):
 
 
 def sway(pose, t, period, amplitude, lag=0.45):
-    """A wave travelling up the body."""
+    """A wave travelling up the body, at rest at time 0 so that one step flows into the next."""
     for i, bone in enumerate(BODY[1:] + ["head"]):
         k = (i + 1) / 7
-        pose["r:" + bone] = pose.get("r:" + bone, 0.0) + amplitude * (0.5 + 0.5 * k) * wave(t, period, -lag * i)
+        swing = wave(t, period, -lag * i) - wave(0.0, period, -lag * i)
+        pose["r:" + bone] = pose.get("r:" + bone, 0.0) + amplitude * (0.5 + 0.5 * k) * swing
 
 
 def add(pose, channel, value):
