@@ -7,13 +7,10 @@ namespace Zundle.Tests.Presentation;
 /// <summary>The dialogs over the fixture tank, pressed through the pointer as a player would.</summary>
 public class DialogTests
 {
-    // the game's data with a two-row string table (OK, Cancel) in place of the shipped one
-    private static readonly Lazy<string> Resources = new(() =>
-        TestEngine.ResourcesWith(Path.Combine(AppContext.BaseDirectory, "Presentation", "Resources")));
-
+    // the fixture tank in English: its labels read "OK" and "Cancel"
     internal static TestEngine Tank(string lang = "en") => new(
         e => GameSetup.Configure(e, new GameOptions { DataDirectory = e.DataDirectory, ResourceDirectory = e.Resources.Root, Language = lang }),
-        FixtureScenes.Prefix + "tank", resourceDirectory: Resources.Value);
+        FixtureScenes.Prefix + "tank");
 
     private static List<DefaultDialog> Open() => EngineObject.FindObjectsOfType<DefaultDialog>();
 
