@@ -52,6 +52,7 @@ public static class DefaultScene
 
         new GameObject("BgmManager").AddComponent<BgmManager>();
         new GameObject("ConfigManager").AddComponent<ConfigManager>();
+        new GameObject("EnvironmentManager").AddComponent<EnvironmentManager>();
         new GameObject("TimeManager").AddComponent<TimeManager>();
         new GameObject("GrowManager").AddComponent<GrowManager>();
         new GameObject("WaterManager").AddComponent(new WaterManager

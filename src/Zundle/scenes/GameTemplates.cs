@@ -12,5 +12,6 @@ public static class GameTemplates
     {
         TankTemplates.Register(engine);
         DialogTemplates.Register(engine);
+        EnvironmentTemplates.Register(engine);
     }
 }
