@@ -96,7 +96,10 @@ public abstract class MasterTableBase<T> where T : MasterBase, new()
         foreach (var line in lines)
         {
             try { ParseLine(line, header, records); }
-            catch (FormatException e) { throw new InvalidDataException($"master table {name}: {e.Message} in the line: {line}", e); }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                throw new InvalidDataException($"master table {name}: {e.Message} in the line: {line}", e);
+            }
         }
         return records;
     }

@@ -30,6 +30,12 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test with cases: skipped, with the reason, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
+}
+
 /// <summary>
 /// The real game executable in a child process on the test's display, with a temporary data folder;
 /// its log is kept for the test to read, and the process is killed if the test leaves it running.
@@ -39,10 +45,12 @@ public sealed class WindowRun : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    public WindowRun(string[] arguments, IDictionary<string, string>? environment = null)
+    /// <param name="prepare">Runs on the new player folder before the game starts (to seed a save).</param>
+    public WindowRun(string[] arguments, IDictionary<string, string>? environment = null, Action<string>? prepare = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "zundle-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
+        prepare?.Invoke(DataDirectory);
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
