@@ -21,47 +21,91 @@ public partial class MusicWindowTests(ITestOutputHelper log)
     [GeneratedRegex(@"fixture: music mute at frame (\d+)")]
     private static partial Regex MuteLine();
 
-    [WindowFact(Needs = "sox")]
-    public async Task The_tanks_music_plays_cross_fades_with_both_tracks_heard_together_and_mute_silences_it()
+    /// <summary>Runs the game with OpenAL Soft's wave writer as its sound card; its log and the recording's file.</summary>
+    private static async Task<(string Output, string Wave)> Record(string dir, string[] arguments, Dictionary<string, string>? environment = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "zundle-window-tests", "music-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
         var wave = Path.Combine(dir, "out.wav");
         var conf = Path.Combine(dir, "alsoft.conf");
         // the device runs at the mix's own rate, so the recording's samples line up with the clips' one to one
         File.WriteAllText(conf, $"[general]\ndrivers = wave\nfrequency = {Rate}\nchannels = stereo\n[wave]\nfile = {wave}\n");
+        var env = new Dictionary<string, string>(environment ?? new()) { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" };
+        using var run = new WindowRun(arguments, env);
+        Assert.True(await run.WaitForExit(90), "the game did not end:\n" + run.Output);
+        Assert.True(run.ExitCode == 0, "the game failed:\n" + run.Output);
+        return (run.Output, wave);
+    }
+
+    private static string NewDirectory(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zundle-window-tests", kind + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static void Remove(string dir)
+    {
+        if (Environment.GetEnvironmentVariable("ZUNDLE_KEEP_WINDOW_TEST_FILES") != "1")
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static float[] Recording(string wave)
+    {
+        var (recorded, rate, channels) = WavFile.Read(File.ReadAllBytes(wave));
+        Assert.Equal((Rate, 2), (rate, channels));
+        return Mono(recorded);
+    }
+
+    /// <summary>Where the clip begins in the recording, found from the first sound; its gain and how well it explains the next second.</summary>
+    private static (int Start, double Gain, double Explained) FindStart(float[] rec, float[] clip)
+    {
+        var onset = Array.FindIndex(rec, v => Math.Abs(v) > 1e-3f);
+        Assert.True(onset >= 0, "the recording is silent");
+        var start = Align(rec, clip, 0, onset - Rate / 10, onset + Rate / 50, Rate / 2);
+        var (gain, _, explained) = Fit(rec, start + Rate / 2, Rate, clip, start, null, 0);
+        return (start, gain, explained);
+    }
+
+    [WindowFact(Needs = "sox")]
+    public async Task The_chosen_track_plays_from_its_start_when_the_tank_starts()
+    {
+        var dir = NewDirectory("tank-music");
         try
         {
-            string output;
-            using (var run = new WindowRun(["--fixture", "music"], new Dictionary<string, string>
-                   {
-                       ["ALSOFT_CONF"] = conf,
-                       ["ALSOFT_DRIVERS"] = "wave",
-                   }))
-            {
-                Assert.True(await run.WaitForExit(90), "the music fixture did not end:\n" + run.Output);
-                output = run.Output;
-                Assert.Equal(0, run.ExitCode);
-            }
+            var (_, wave) = await Record(dir, [], new() { ["ZUNDLE_EXIT_AFTER"] = "5" });
+            var rec = Recording(wave);
+            var (start, gain, explained) = FindStart(rec, Track("bgm_tidepool"));
+            log.WriteLine($"the tank's music starts at {start / (double)Rate:0.00} s of the recording, gain {gain:0.000}, fit {explained:0.0000}");
+            Assert.True(explained > 0.95, $"what the tank plays is not its first track (fit {explained:0.000})");
+            Assert.InRange(gain, 0.95, 1.05);
+            Assert.InRange(SoxRms(wave, start + Rate / 4, Rate), 0.01, 1);
+        }
+        finally
+        {
+            Remove(dir);
+        }
+    }
+
+    [WindowFact(Needs = "sox")]
+    public async Task The_music_cross_fades_with_both_tracks_heard_together_and_mute_silences_it()
+    {
+        var dir = NewDirectory("music");
+        try
+        {
+            var (output, wave) = await Record(dir, ["--fixture", "music"]);
             Assert.Contains("fixture: music on the device", output);
             Assert.Contains("fixture: music done", output);
             Assert.DoesNotContain("[error]", output);
             var crossFadeAt = int.Parse(CrossFadeLine().Match(output).Groups[1].Value, CultureInfo.InvariantCulture);
             var muteAt = int.Parse(MuteLine().Match(output).Groups[1].Value, CultureInfo.InvariantCulture);
 
-            var (recorded, rate, channels) = WavFile.Read(File.ReadAllBytes(wave));
-            Assert.Equal((Rate, 2), (rate, channels));
-            var rec = Mono(recorded);
+            var rec = Recording(wave);
             var first = Track("bgm_tidepool");
             var next = Track("bgm_moonlit_reef");
 
-            // the first track from its first frame: where it begins in the recording, and at what gain it arrives
-            var onset = Array.FindIndex(rec, v => Math.Abs(v) > 1e-3f);
-            Assert.True(onset >= 0, "the recording is silent");
-            var startA = Align(rec, first, 0, onset - Rate / 10, onset + Rate / 50, Rate / 2);
-            var (gain, _, alone) = Fit(rec, startA + Rate / 2, Rate, first, startA, null, 0);
-            Assert.True(alone > 0.95, $"the recording after the start is not the first track (fit {alone:0.000})");
+            // the first track from its first frame, and the gain at which the device passes it on
+            var (startA, gain, alone) = FindStart(rec, first);
             log.WriteLine($"first track at frame {startA} of the recording, gain {gain:0.000}, fit {alone:0.0000}");
+            Assert.True(alone > 0.95, $"the recording after the start is not the first track (fit {alone:0.000})");
             Assert.InRange(gain, 0.3, 1.2);
             Assert.InRange(SoxRms(wave, startA + Rate / 4, Rate), 0.01, 1);
 
@@ -88,31 +132,29 @@ public partial class MusicWindowTests(ITestOutputHelper log)
             Assert.InRange(afterA / gain, -0.02, 0.02);
             Assert.InRange(afterB / gain, 0.95, 1.05);
 
-            // the mute: music stops at once (after the few buffers already handed over) and nothing starts again
-            // where the second track stood when it was muted, found from the last half second before it
+            // the mute: music stops at once (after the few buffers already handed over) and nothing starts again;
+            // where the second track stood when it was muted is found from the last half second before it
             var lastHeard = Align(rec, next, muteAt - Rate / 2, startB + muteAt - Rate, startB + muteAt, Rate / 4);
             var mute = lastHeard + Rate / 2;
             log.WriteLine($"mute at frame {mute}, {mute - startB - muteAt} from where the log puts it");
-            Assert.InRange(SoxRms(wave, mute - Rate / 2, Rate / 2), 0.01, 1);
             var quietFrom = mute + Rate / 5;
             Assert.True(rec.Length - quietFrom > Rate, "the recording ends too soon after the mute");
             var before = SoxRms(wave, mute - Rate / 2, Rate / 2);
             var after = SoxRms(wave, quietFrom, rec.Length - quietFrom);
+            Assert.InRange(before, 0.01, 1);
             log.WriteLine($"RMS before the mute {before:0.0000}, after it {after:0.000000} ({(rec.Length - quietFrom) / (double)Rate:0.00} s)");
             Assert.InRange(after, 0, 1e-4);
         }
         finally
         {
-            if (Environment.GetEnvironmentVariable("ZUNDLE_KEEP_WINDOW_TEST_FILES") != "1")
-                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            Remove(dir);
         }
     }
 
     [WindowFact]
     public async Task A_machine_without_a_sound_device_gets_one_line_saying_the_game_runs_silent()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "zundle-window-tests", "nodevice-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = NewDirectory("nodevice");
         var conf = Path.Combine(dir, "alsoft.conf");
         // ALSA with a device no machine has: the sound library's own errors, on any machine
         File.WriteAllText(conf, "[general]\ndrivers = alsa\n[alsa]\ndevice = zundle_no_such_device\n");
@@ -131,7 +173,7 @@ public partial class MusicWindowTests(ITestOutputHelper log)
         }
         finally
         {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            Remove(dir);
         }
     }
 
