@@ -41,6 +41,8 @@ public static class GameSetup
         {
             AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL,
             AdNetwork = DeploymentSettings.Current.AdNetwork,
+            HouseAds = HouseAdCopy.Catalogue,
+            ShareSheetLook = PlatformLooks.ShareSheet,
         });
 
         GameTemplates.Register(engine);
@@ -53,16 +55,21 @@ public static class GameSetup
         });
         FixtureScenes.Register(engine);
         engine.Scenes.Register(FixtureScenes.Prefix + "push", PushSceneBuilder.BuildSplash);
+        SaveWarning.Place();
     }
 
-    /// <summary>Host options for a run of the game.</summary>
-    public static HostOptions HostOptions(GameOptions options, IClock? clock = null, IRandom? random = null) => new()
+    /// <summary>Host options for a run of the game; <paramref name="save"/> is a store opened before the host starts.</summary>
+    public static HostOptions HostOptions(GameOptions options, IClock? clock = null, IRandom? random = null, SqliteKeyValueStore? save = null) => new()
     {
         DataDirectory = options.DataDirectory,
         ResourceDirectory = options.ResourceDirectory,
         Clock = clock ?? new SystemClock(),
         Random = random ?? new SystemRandom(),
-        Configure = engine => Configure(engine, options),
+        Configure = engine =>
+        {
+            save?.RegisterWith(engine);
+            Configure(engine, options);
+        },
         FirstScene = options.Fixture is { Length: > 0 } f ? FixtureScenes.Prefix + f : BootScene,
     };
 }

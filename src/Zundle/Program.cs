@@ -2,6 +2,7 @@ using System.CommandLine;
 using Zundle;
 using Zundle.Platform;
 using Zundle.Platform.Hosting;
+using Zundle.Platform.Storage;
 
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the save and the local logs (default: ZUNDLE_DATA_DIR, else ~/.local/share/zundle)" };
 var serverUrl = new Option<string?>("--server-url") { Description = "Root URL of the app server (ends in /)" };
@@ -28,6 +29,25 @@ root.SetAction(parsed =>
         DevelopmentBuild = Zundle.Platform.Device.DesktopDevice.IsDevelopmentSwitch(parsed.GetValue(dev), Environment.GetEnvironmentVariable("ZUNDLE_DEV")),
         Fixture = parsed.GetValue(fixture),
     };
-    return DesktopHost.Run(GameSetup.HostOptions(options));
+    // The save is opened before the window: when no save can be kept in the data folder the player reads why in
+    // one sentence, and no window opens only to close again.
+    var clock = new SystemClock();
+    SqliteKeyValueStore save;
+    try
+    {
+        save = SqliteKeyValueStore.Open(options.DataDirectory, clock);
+    }
+    catch (SaveUnavailableException e)
+    {
+        ConsoleLogSink.WriteLine(Console.Error, e.Message);
+        return SaveUnavailableExitCode;
+    }
+    return DesktopHost.Run(GameSetup.HostOptions(options, clock, save: save));
 });
 return root.Parse(args).Invoke();
+
+partial class Program
+{
+    /// <summary>The exit code of a launch that found no place to keep the save.</summary>
+    private const int SaveUnavailableExitCode = 3;
+}

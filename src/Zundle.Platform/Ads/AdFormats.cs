@@ -33,6 +33,8 @@ public sealed class BannerAds
 
     internal BannerAds(AdNetwork network) => _network = network;
 
+    internal AdNetwork Network => _network;
+
     public event Action<string, AdInfo>? Loaded;
     public event Action<string, AdError>? LoadFailed;
     public event Action<string, AdInfo>? Clicked;
@@ -140,11 +142,11 @@ public sealed class BannerAds
         _network.Raise("banner clicked", () => Clicked?.Invoke(state.Unit, info));
         _network.Raise("banner expanded", () => Expanded?.Invoke(state.Unit, info));
         if (_network.Engine is { } engine)
-            InterstitialCard.Open(engine, HouseAds.Pick(0), 0f,
+            InterstitialCard.Open(engine, _network.HouseAds, _network.HouseAds.Pick(0), 0f,
                 FullScreenShow.Detached(() => _network.Raise("banner collapsed", () => Collapsed?.Invoke(state.Unit, info))));
     }
 
-    private static AdInfo Info(string unit) => new(unit, AdFormat.Banner, HouseAds.NetworkName, "", 0.0004);
+    private AdInfo Info(string unit) => new(unit, AdFormat.Banner, _network.HouseAds.NetworkName, "", 0.0004);
 }
 
 /// <summary>
@@ -314,7 +316,7 @@ public abstract class FullScreenAds
     private protected void RaiseClicked(string unit, AdInfo info) => Network.Raise(Format + " clicked", () => Clicked?.Invoke(unit, info));
     private protected void RaiseHidden(string unit, AdInfo info) => Network.Raise(Format + " hidden", () => Hidden?.Invoke(unit, info));
 
-    private protected AdInfo Info(string unit) => new(unit, Format, HouseAds.NetworkName, "", Format == AdFormat.Rewarded ? 0.012 : 0.006);
+    private protected AdInfo Info(string unit) => new(unit, Format, Network.HouseAds.NetworkName, "", Format == AdFormat.Rewarded ? 0.012 : 0.006);
 }
 
 /// <summary>The interstitial format: a full-screen card whose close button appears after a short delay.</summary>

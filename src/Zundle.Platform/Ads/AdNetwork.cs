@@ -160,6 +160,9 @@ public class AdNetwork
 
     public AdNetworkSettings Settings { get; }
 
+    /// <summary>What the network advertises and how its views look: the game's catalogue, handed over at set-up (main loop).</summary>
+    public HouseAdCatalogue HouseAds { get; set; } = new();
+
     /// <summary>The partner settings of the Audience Network mediation adapter.</summary>
     public AudienceNetworkSettings AudienceNetwork { get; } = new();
 
@@ -288,12 +291,15 @@ public class AdNetwork
         catch (Exception e) { Log.Error($"ad network: a {what} handler failed: {e}"); }
     });
 
-    /// <summary>Runs a secondary network's callback on the main loop, in a later frame, as its plugin does.</summary>
-    internal void OnMainLoop(string what, Action callback)
+    /// <summary>
+    /// Runs a secondary network's callback on the main loop, in a later frame, as its plugin does; not at all once
+    /// <paramref name="owner"/> (the component that asked, when one did) is destroyed.
+    /// </summary>
+    internal void OnMainLoop(string what, Action callback, Component? owner = null)
     {
         var engine = Engine;
         if (engine is null) { Log.Error($"ad network: not attached; {what} dropped"); return; }
-        engine.Dispatcher.Enqueue(() =>
+        engine.Dispatcher.Post(owner, () =>
         {
             try { callback(); }
             catch (Exception e) when (!engine.RethrowExceptions) { Log.Error($"ad network: a {what} callback failed: {e}"); }
@@ -318,9 +324,9 @@ public class AdNetwork
     {
         var engine = Engine!;
         if (show.Format == AdFormat.Interstitial)
-            InterstitialCard.Open(engine, HouseAds.Pick(show.Sequence), Settings.InterstitialCloseDelaySeconds, show);
+            InterstitialCard.Open(engine, HouseAds, HouseAds.Pick(show.Sequence), Settings.InterstitialCloseDelaySeconds, show);
         else
-            RewardedCard.Open(engine, HouseAds.Pick(show.Sequence + 1), Settings.RewardedVideoSeconds, show);
+            RewardedCard.Open(engine, HouseAds, HouseAds.Pick(show.Sequence + 1), Settings.RewardedVideoSeconds, show);
     }
 
     // Main loop: the due timers, in the order they were set.

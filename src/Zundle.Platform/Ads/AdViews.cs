@@ -4,7 +4,7 @@ using Zundle.Platform.UI;
 
 namespace Zundle.Platform.Ads;
 
-/// <summary>The look shared by the network's banners and cards: soft pastels, rounded shapes.</summary>
+/// <summary>The shapes shared by the network's banners and cards; their colours and words come from the catalogue.</summary>
 internal static class AdLook
 {
     /// <summary>Canvas order of banners: above the game's interface and dialogs.</summary>
@@ -12,14 +12,6 @@ internal static class AdLook
 
     /// <summary>Canvas order of the full-screen cards: above everything but the screen fade.</summary>
     public const int CardOrder = 29000;
-
-    public static readonly Color Ink = Color.FromHex("#2f4858");
-    public static readonly Color SoftInk = Color.FromHex("#5d7483");
-    public static readonly Color Cream = Color.FromHex("#fffaf2");
-    public static readonly Color Coral = Color.FromHex("#ff9d8a");
-    public static readonly Color Mint = Color.FromHex("#7fd6b7");
-    public static readonly Color MarkColor = Color.FromHex("#f4c95d");
-    public static readonly Color Backdrop = new(0.07f, 0.16f, 0.26f, 0.72f);
 
     /// <summary>A canvas of the network's own, kept across scene changes (a real SDK draws over the game's views).</summary>
     public static Canvas Layer(string name, int order)
@@ -29,11 +21,11 @@ internal static class AdLook
         return canvas;
     }
 
-    /// <summary>The small yellow "Ad" mark every advertisement carries.</summary>
-    public static void Mark(Transform parent, Vector2 position, float scale = 1f)
+    /// <summary>The small "Ad" mark every advertisement carries.</summary>
+    public static void Mark(HouseAdCatalogue house, Transform parent, Vector2 position, float scale = 1f)
     {
-        var mark = Ui.CreatePanel("AdMark", parent, new Vector2(64, 30) * scale, position, MarkColor, 15 * scale);
-        var t = Ui.CreateText("Text", mark.Transform, HouseAds.AdMark, 20 * scale, new Vector2(64, 30) * scale, Vector2.Zero, Ink);
+        var mark = Ui.CreatePanel("AdMark", parent, new Vector2(64, 30) * scale, position, house.Palette.Mark, 15 * scale);
+        var t = Ui.CreateText("Text", mark.Transform, house.AdMark, 20 * scale, new Vector2(64, 30) * scale, Vector2.Zero, house.Palette.Ink);
         t.FontId = 2;
         t.BestFit = true;
     }
@@ -47,11 +39,11 @@ internal static class AdLook
         return t;
     }
 
-    public static Button PillButton(string name, Transform parent, Vector2 size, Vector2 position, string label, Color color, float fontSize)
+    public static Button PillButton(AdPalette palette, string name, Transform parent, Vector2 size, Vector2 position, string label, float fontSize)
     {
-        var b = Ui.CreateButton(name, parent, size, position, label, color, size.Y / 2, fontSize);
+        var b = Ui.CreateButton(name, parent, size, position, label, palette.Action, size.Y / 2, fontSize);
         var t = b.GetComponentInChildren<UI.Text>()!;
-        t.Color = Color.White;
+        t.Color = palette.Ink;
         t.FontId = 2;
         t.BestFit = true;
         t.GameObject.Rect().Stretch(16, 0, 16, 0);
@@ -59,11 +51,11 @@ internal static class AdLook
     }
 
     /// <summary>A round close button with a cross.</summary>
-    public static Button CloseButton(string name, Transform parent, Vector2 position)
+    public static Button CloseButton(AdPalette palette, string name, Transform parent, Vector2 position)
     {
         var b = Ui.CreateButton(name, parent, new Vector2(76, 76), position, "×", Color.White.WithAlpha(0.92f), 38, 52);
         var t = b.GetComponentInChildren<UI.Text>()!;
-        t.Color = Ink;
+        t.Color = palette.Ink;
         t.FontId = 2;
         return b;
     }
@@ -71,7 +63,7 @@ internal static class AdLook
     public static Image Picture(string name, Transform parent, string path, Vector2 size, Vector2 position)
     {
         var img = Ui.CreatePanel(name, parent, size, position, Color.White);
-        img.Sprite = Engine.Current.Resources.Load<Sprite>(path);
+        img.Sprite = path.Length == 0 ? null : Engine.Current.Resources.Load<Sprite>(path);
         img.PreserveAspect = true;
         img.DrawColorWithoutSprite = false;
         img.RaycastTarget = false;
@@ -138,7 +130,9 @@ public sealed class BannerView : Component
 
     private void Build(Transform parent)
     {
-        var ad = HouseAds.Pick(0);
+        var house = _owner!.Network.HouseAds;
+        var ink = house.Palette.Ink;
+        var ad = house.Pick(0);
         _strip = Ui.CreateObject("Strip", parent, new Vector2(Canvas.ReferenceWidth, Height), Vector2.Zero);
         _background = _strip.AddComponent<Image>();
         _background.Color = _state!.Background;
@@ -153,11 +147,11 @@ public sealed class BannerView : Component
         card.RaycastTarget = false;
         var c = card.Transform;
         AdLook.Picture("Art", c, ad.ImagePath, new Vector2(116, 84), new Vector2(-282, 0));
-        AdLook.Mark(c, new Vector2(-326, 28), 0.8f);
-        AdLook.Label("Title", c, ad.Title, 32, new Vector2(330, 76), new Vector2(-40, 0), AdLook.Ink, bold: true);
-        var action = Ui.CreatePanel("Action", c, new Vector2(190, 60), new Vector2(238, 0), AdLook.Coral, 30);
+        AdLook.Mark(house, c, new Vector2(-326, 28), 0.8f);
+        AdLook.Label("Title", c, ad.Title, 32, new Vector2(330, 76), new Vector2(-40, 0), ink, bold: true);
+        var action = Ui.CreatePanel("Action", c, new Vector2(190, 60), new Vector2(238, 0), house.Palette.Action, 30);
         action.RaycastTarget = false;
-        var at = AdLook.Label("Text", action.Transform, ad.Action, 24, new Vector2(160, 50), Vector2.Zero, Color.White, bold: true);
+        var at = AdLook.Label("Text", action.Transform, ad.Action, 24, new Vector2(160, 50), Vector2.Zero, ink, bold: true);
         at.RaycastTarget = false;
         AdLook.Pulse(action.GameObject, 1.04f, 0.9f);
         _strip.SetActive(false);
@@ -229,46 +223,47 @@ public sealed class InterstitialCard : AdCard
     /// <summary>True once the close button shows.</summary>
     public bool CanClose => _close?.ActiveSelf == true;
 
-    internal static InterstitialCard Open(Engine engine, HouseAd ad, float closeDelay, FullScreenShow show)
+    internal static InterstitialCard Open(Engine engine, HouseAdCatalogue house, HouseAd ad, float closeDelay, FullScreenShow show)
     {
         var canvas = AdLook.Layer("AdInterstitial", AdLook.CardOrder);
         var card = canvas.GameObject.AddComponent<InterstitialCard>();
         card._show = show;
         card._closeDelay = closeDelay;
-        card.Build(canvas.Transform, ad);
+        card.Build(canvas.Transform, house, ad);
         card.Shown();
         return card;
     }
 
-    private void Build(Transform root, HouseAd ad)
+    private void Build(Transform root, HouseAdCatalogue house, HouseAd ad)
     {
+        var p = house.Palette;
         var dim = Ui.CreateObject("Backdrop", root).AddComponent<ScreenFill>();
-        dim.Color = AdLook.Backdrop;
+        dim.Color = p.Backdrop;
         dim.RaycastTarget = true; // the game behind takes no presses while the ad shows
 
-        var card = Ui.CreatePanel("Card", root, new Vector2(620, 820), new Vector2(0, 10), AdLook.Cream, 44);
+        var card = Ui.CreatePanel("Card", root, new Vector2(620, 820), new Vector2(0, 10), p.Face, 44);
         var c = card.Transform;
         AdLook.PopIn(card.GameObject);
         var stage = Ui.CreatePanel("Stage", c, new Vector2(560, 420), new Vector2(0, 150), ad.Tint, 34);
         stage.RaycastTarget = false;
         var art = AdLook.Picture("Art", stage.Transform, ad.ImagePath, new Vector2(500, 380), Vector2.Zero);
         AdLook.Sway(art.GameObject, new Vector3(0, -6, 0), new Vector3(0, 6, 0), 1.6f);
-        AdLook.Mark(c, new Vector2(-250, 382));
-        AdLook.Label("Title", c, ad.Title, 46, new Vector2(540, 64), new Vector2(0, -112), AdLook.Ink, bold: true);
-        var body = Ui.CreateText("Body", c, ad.Body, 29, new Vector2(520, 110), new Vector2(0, -196), AdLook.SoftInk);
+        AdLook.Mark(house, c, new Vector2(-250, 382));
+        AdLook.Label("Title", c, ad.Title, 46, new Vector2(540, 64), new Vector2(0, -112), p.Ink, bold: true);
+        var body = Ui.CreateText("Body", c, ad.Body, 29, new Vector2(520, 110), new Vector2(0, -196), p.SoftInk);
         body.BestFit = true;
-        var action = AdLook.PillButton(ActionButtonName, c, new Vector2(400, 100), new Vector2(0, -320), ad.Action, AdLook.Coral, 36);
+        var action = AdLook.PillButton(p, ActionButtonName, c, new Vector2(400, 100), new Vector2(0, -320), ad.Action, 36);
         action.OnClick.AddListener(() =>
         {
             Log.Info($"ad network: house ad \"{ad.Title}\" tapped");
             _show?.Clicked();
         });
         AdLook.Pulse(action.GameObject);
-        AdLook.Label("Sponsor", c, ad.Sponsored, 20, new Vector2(400, 30), new Vector2(0, -392), AdLook.SoftInk.WithAlpha(0.8f));
+        AdLook.Label("Sponsor", c, ad.Sponsored, 20, new Vector2(400, 30), new Vector2(0, -392), p.SoftInk);
 
         var waitBg = Ui.CreatePanel("CloseWait", c, new Vector2(60, 60), new Vector2(262, 362), Color.Black.WithAlpha(0.12f), 30);
-        _wait = AdLook.Label("Text", waitBg.Transform, "", 28, new Vector2(60, 60), Vector2.Zero, AdLook.SoftInk, bold: true);
-        var close = AdLook.CloseButton(CloseButtonName, c, new Vector2(262, 362));
+        _wait = AdLook.Label("Text", waitBg.Transform, "", 28, new Vector2(60, 60), Vector2.Zero, p.SoftInk, bold: true);
+        var close = AdLook.CloseButton(p, CloseButtonName, c, new Vector2(262, 362));
         close.OnClick.AddListener(Close);
         _close = close.GameObject;
         _close.SetActive(_closeDelay <= 0f);
@@ -298,8 +293,8 @@ public sealed class InterstitialCard : AdCard
 }
 
 /// <summary>
-/// The rewarded-video card: an animated little tank (bubbles rising, a pet swimming to and fro) playing the
-/// house advertisement, a countdown to the reward with a progress bar, and a close button that is always there.
+/// The rewarded-video card: a little animated scene (bubbles rising, a swimmer going to and fro, drawn from the
+/// catalogue's video art) playing the house advertisement, a countdown to the reward with a progress bar, and a close button that is always there.
 /// The reward is earned when the countdown reaches zero; closing before that earns nothing.
 /// </summary>
 public sealed class RewardedCard : AdCard
@@ -313,14 +308,16 @@ public sealed class RewardedCard : AdCard
     private Transform? _swimmer;
     private TweenPosition? _swim;
     private bool _earned;
+    private HouseAdCatalogue _house = new();
 
     /// <summary>Seconds left to the reward (0 once earned).</summary>
     public float SecondsLeft => MathF.Max(0f, _length - _elapsed);
 
-    internal static RewardedCard Open(Engine engine, HouseAd ad, float seconds, FullScreenShow show)
+    internal static RewardedCard Open(Engine engine, HouseAdCatalogue house, HouseAd ad, float seconds, FullScreenShow show)
     {
         var canvas = AdLook.Layer("AdRewarded", AdLook.CardOrder);
         var card = canvas.GameObject.AddComponent<RewardedCard>();
+        card._house = house;
         card._show = show;
         card._length = MathF.Max(0f, seconds);
         card.Build(canvas.Transform, ad);
@@ -330,24 +327,26 @@ public sealed class RewardedCard : AdCard
 
     private void Build(Transform root, HouseAd ad)
     {
+        var p = _house.Palette;
+        var art = _house.VideoArt;
         var dim = Ui.CreateObject("Backdrop", root).AddComponent<ScreenFill>();
-        dim.Color = new Color(0.05f, 0.12f, 0.2f, 0.88f);
+        dim.Color = p.VideoBackdrop;
         dim.RaycastTarget = true;
 
-        var frame = Ui.CreatePanel("Card", root, new Vector2(680, 930), Vector2.Zero, AdLook.Cream, 46);
+        var frame = Ui.CreatePanel("Card", root, new Vector2(680, 930), Vector2.Zero, p.Face, 46);
         var f = frame.Transform;
         AdLook.PopIn(frame.GameObject);
-        var water = AdLook.Picture("Water", f, "Ads/reward_water", new Vector2(640, 620), new Vector2(0, 115));
+        var water = AdLook.Picture("Water", f, art.Backdrop, new Vector2(640, 620), new Vector2(0, 115));
         water.PreserveAspect = false;
         var w = water.Transform;
 
-        // bubbles rising through the little tank, each on its own pace
+        // bubbles rising through the scene, each on its own pace
         var rng = new[] { (-240f, 3.8f, 0.0f, 34f), (-150f, 5.2f, 1.1f, 22f), (-60f, 4.4f, 2.3f, 28f), (40f, 6.0f, 0.6f, 18f),
             (130f, 4.9f, 1.8f, 30f), (220f, 5.6f, 3.0f, 24f), (-200f, 6.4f, 3.6f, 16f), (180f, 3.9f, 2.7f, 20f) };
         for (var i = 0; i < rng.Length; i++)
         {
             var (x, secs, delay, size) = rng[i];
-            var b = AdLook.Picture("Bubble" + i, w, i % 3 == 0 ? "Tank/bubble_large" : "Tank/bubble_small", new Vector2(size, size), new Vector2(x, -300));
+            var b = AdLook.Picture("Bubble" + i, w, i % 3 == 0 ? art.LargeBubble : art.SmallBubble, new Vector2(size, size), new Vector2(x, -300));
             var rise = b.GameObject.AddComponent<TweenPosition>();
             rise.From = new Vector3(x, -250, 0);
             rise.To = new Vector3(x + (i % 2 == 0 ? 24 : -24), 300, 0);
@@ -359,26 +358,26 @@ public sealed class RewardedCard : AdCard
 
         var lane = Ui.CreateObject("SwimLane", w, new Vector2(200, 160), new Vector2(0, -40));
         _swim = AdLook.Sway(lane, new Vector3(-170, -30, 0), new Vector3(170, -10, 0), 3.4f);
-        var swimmer = AdLook.Picture("Swimmer", lane.Transform, "Ads/swimmer", new Vector2(190, 150), Vector2.Zero);
+        var swimmer = AdLook.Picture("Swimmer", lane.Transform, art.Swimmer, new Vector2(190, 150), Vector2.Zero);
         _swimmer = swimmer.Transform;
         AdLook.Sway(swimmer.GameObject, new Vector3(0, -10, 0), new Vector3(0, 10, 0), 0.9f);
 
         // the advertisement's message over the water
         var banner = Ui.CreatePanel("Message", w, new Vector2(560, 140), new Vector2(0, 200), Color.White.WithAlpha(0.82f), 30);
         banner.RaycastTarget = false;
-        AdLook.Label("Title", banner.Transform, ad.Title, 40, new Vector2(520, 56), new Vector2(0, 26), AdLook.Ink, bold: true);
-        AdLook.Label("Body", banner.Transform, ad.Body, 24, new Vector2(520, 60), new Vector2(0, -30), AdLook.SoftInk);
-        AdLook.Mark(f, new Vector2(-282, 435));
+        AdLook.Label("Title", banner.Transform, ad.Title, 40, new Vector2(520, 56), new Vector2(0, 26), p.Ink, bold: true);
+        AdLook.Label("Body", banner.Transform, ad.Body, 24, new Vector2(520, 60), new Vector2(0, -30), p.SoftInk);
+        AdLook.Mark(_house, f, new Vector2(-282, 435));
 
-        _pill = Ui.CreatePanel("Countdown", f, new Vector2(420, 84), new Vector2(0, -268), AdLook.Coral, 42);
-        _countdown = AdLook.Label("Text", _pill.Transform, "", 34, new Vector2(380, 70), Vector2.Zero, Color.White, bold: true);
+        _pill = Ui.CreatePanel("Countdown", f, new Vector2(420, 84), new Vector2(0, -268), p.Action, 42);
+        _countdown = AdLook.Label("Text", _pill.Transform, "", 34, new Vector2(380, 70), Vector2.Zero, p.Ink, bold: true);
         var track = Ui.CreatePanel("Progress", f, new Vector2(520, 18), new Vector2(0, -350), Color.Black.WithAlpha(0.08f), 9);
         track.RaycastTarget = false;
-        _bar = Ui.CreatePanel("Bar", track.Transform, new Vector2(520, 18), Vector2.Zero, AdLook.Mint, 9);
+        _bar = Ui.CreatePanel("Bar", track.Transform, new Vector2(520, 18), Vector2.Zero, p.Done, 9);
         _bar.RaycastTarget = false;
-        AdLook.Label("Sponsor", f, ad.Sponsored, 20, new Vector2(400, 30), new Vector2(0, -405), AdLook.SoftInk.WithAlpha(0.8f));
+        AdLook.Label("Sponsor", f, ad.Sponsored, 20, new Vector2(400, 30), new Vector2(0, -405), p.SoftInk);
 
-        var close = AdLook.CloseButton(CloseButtonName, f, new Vector2(292, 418));
+        var close = AdLook.CloseButton(p, CloseButtonName, f, new Vector2(292, 418));
         close.OnClick.AddListener(Close);
         Refresh();
     }
@@ -390,7 +389,7 @@ public sealed class RewardedCard : AdCard
         {
             _earned = true;
             _elapsed = MathF.Max(_elapsed, _length);
-            if (_pill is not null) { _pill.Color = AdLook.Mint; AdLook.PopIn(_pill.GameObject); }
+            if (_pill is not null) { _pill.Color = _house.Palette.Done; AdLook.PopIn(_pill.GameObject); }
             _show?.Earned();
         }
         // the swimmer faces the way it swims
@@ -403,7 +402,7 @@ public sealed class RewardedCard : AdCard
     {
         if (_countdown is null || _bar is null) return;
         var earned = _earned;
-        var text = earned ? HouseAds.RewardEarned : HouseAds.RewardIn((int)MathF.Ceiling(SecondsLeft - 1e-4f));
+        var text = earned ? _house.RewardEarned : _house.RewardIn((int)MathF.Ceiling(SecondsLeft - 1e-4f));
         if (_countdown.Value != text) _countdown.Value = text;
         _bar.FillAmount = _length <= 0f ? 1f : Math.Clamp(_elapsed / _length, 0f, 1f);
         _bar.Transform.LocalPosition = Vector3.Zero;

@@ -1,127 +1,100 @@
+using System.Globalization;
+
 namespace Zundle.Platform.Ads;
 
-/// <summary>A house advertisement: what the simulated network shows in its banners, cards and native ads.</summary>
+/// <summary>
+/// A house advertisement: what the simulated network shows in its banners, cards and native ads. The picture is
+/// a resource path (empty for none), drawn over the tint.
+/// </summary>
 public sealed record HouseAd(string Title, string Body, string Action, string ImagePath, string Sponsored, Color Tint);
 
-/// <summary>
-/// The simulated network's own advertisements, for the game's own shop, in the five languages of the game.
-/// The language is the text service's current one (the network speaks the player's language, as a real one does).
-/// </summary>
-public static class HouseAds
+/// <summary>The words of the network's own views in one language; in the rewarded countdown {0} is the seconds left.</summary>
+public sealed record HouseAdLabels(string AdMark = "Ad", string RewardIn = "Reward in {0} s", string RewardEarned = "Reward earned!");
+
+/// <summary>One language's advertisements: the cards (banners and full-screen ads) and the native ads, which take turns.</summary>
+public sealed record HouseAdLanguage(IReadOnlyList<HouseAd> Cards, IReadOnlyList<HouseAd> Natives, HouseAdLabels Labels);
+
+/// <summary>The pictures of the rewarded video's little animated scene (resource paths; an empty one is left out).</summary>
+public sealed record RewardedVideoArt(string Backdrop = "", string LargeBubble = "", string SmallBubble = "", string Swimmer = "");
+
+/// <summary>The colours of the network's banners and cards. Text is drawn in <see cref="Ink"/> on every fill, so each fill must keep 4.5:1 with it.</summary>
+public sealed record AdPalette
 {
-    public const string NetworkName = "Zundle House Ads";
+    public Color Ink { get; init; } = Color.FromHex("#222222");
+    public Color SoftInk { get; init; } = Color.FromHex("#555555");
 
-    private static readonly Dictionary<string, string[][]> Cards = new()
-    {
-        ["en"] =
-        [
-            ["More friends are waiting!", "Five kinds of burrowing pets are ready to move into your tank.", "Visit the shop"],
-            ["Make the tank sparkle", "Jellyfish, shells and little drifting friends to decorate the water.", "See decorations"],
-            ["Songs for sleepy afternoons", "Gentle underwater tunes to enjoy with your pets.", "Listen"],
-        ],
-        ["ja"] =
-        [
-            ["なかまが待ってるよ！", "ショップで5種類のかわいいペットをおむかえしよう。", "ショップへ"],
-            ["水そうをキラキラに", "クラゲや貝がらで、水そうをかわいくかざろう。", "かざりを見る"],
-            ["おひるねにぴったりの曲", "ペットと聴きたい、やさしい水の中の音楽。", "聴いてみる"],
-        ],
-        ["ko"] =
-        [
-            ["친구들이 기다리고 있어요!", "상점에서 다섯 종류의 귀여운 펫을 맞이해 보세요.", "상점 가기"],
-            ["수조를 반짝반짝하게", "해파리, 조개껍데기, 둥실둥실 헤엄치는 친구들로 수조를 꾸며 보세요.", "장식 보기"],
-            ["낮잠에 딱 맞는 노래", "펫과 함께 듣는 잔잔한 물속 음악.", "들어 보기"],
-        ],
-        ["sc"] =
-        [
-            ["小伙伴们在等你！", "在商店里迎接五种可爱的宠物吧。", "去商店"],
-            ["让水族箱闪闪发光", "用水母、贝壳和轻轻游动的小伙伴装饰水族箱。", "看看装饰"],
-            ["适合午睡的音乐", "和宠物一起听的温柔水下音乐。", "听一听"],
-        ],
-        ["tc"] =
-        [
-            ["小夥伴們在等你！", "在商店裡迎接五種可愛的寵物吧。", "去商店"],
-            ["讓水族箱閃閃發亮", "用水母、貝殼和輕輕游動的小夥伴裝飾水族箱。", "看看裝飾"],
-            ["適合午睡的音樂", "和寵物一起聽的溫柔水下音樂。", "聽一聽"],
-        ],
-    };
+    /// <summary>The face of the full-screen cards.</summary>
+    public Color Face { get; init; } = Color.White;
 
-    private static readonly string[] CardArt = ["Ads/house_pets", "Ads/house_decor", "Ads/house_music"];
-    private static readonly Color[] CardTint = [Color.FromHex("#d9f1f6"), Color.FromHex("#fde6ec"), Color.FromHex("#e9e4fb")];
+    /// <summary>The action button and the rewarded countdown.</summary>
+    public Color Action { get; init; } = Color.FromHex("#dde3ea");
 
-    private static readonly Dictionary<string, string[][]> Natives = new()
-    {
-        ["en"] =
-        [
-            ["Crunchy pellet mix", "Sinks slowly, so every pet gets a bite.", "Sponsored · Zundle Goods"],
-            ["Sparkle water drops", "A few drops keep the water clear for days.", "Sponsored · Zundle Goods"],
-        ],
-        ["ja"] =
-        [
-            ["カリカリごはんミックス", "ゆっくり沈むから、みんなにいきわたるよ。", "提供：ズンドル雑貨店"],
-            ["キラキラ水しずく", "数滴で、お水が何日もすっきり。", "提供：ズンドル雑貨店"],
-        ],
-        ["ko"] =
-        [
-            ["바삭바삭 사료 믹스", "천천히 가라앉아서 모두가 한 입씩 먹을 수 있어요.", "제공: 즌들 잡화점"],
-            ["반짝반짝 물방울", "몇 방울이면 며칠 동안 물이 맑아요.", "제공: 즌들 잡화점"],
-        ],
-        ["sc"] =
-        [
-            ["脆脆饲料组合", "慢慢下沉，每只宠物都能吃到。", "赞助：Zundle 杂货店"],
-            ["闪亮水滴", "几滴就能让水清澈好几天。", "赞助：Zundle 杂货店"],
-        ],
-        ["tc"] =
-        [
-            ["脆脆飼料組合", "慢慢下沉，每隻寵物都能吃到。", "贊助：Zundle 雜貨店"],
-            ["閃亮水滴", "幾滴就能讓水清澈好幾天。", "贊助：Zundle 雜貨店"],
-        ],
-    };
+    /// <summary>The rewarded progress bar, and the countdown once the reward is earned.</summary>
+    public Color Done { get; init; } = Color.FromHex("#cfe8d5");
 
-    private static readonly string[] NativeArt = ["Ads/native_pellets", "Ads/native_drops"];
+    /// <summary>The small "Ad" mark.</summary>
+    public Color Mark { get; init; } = Color.FromHex("#ffd54a");
 
-    private static readonly Dictionary<string, string[]> Labels = new()
-    {
-        // the ad mark, the rewarded countdown ({0} seconds), the earned reward
-        ["en"] = ["Ad", "Reward in {0} s", "Reward earned!"],
-        ["ja"] = ["広告", "あと{0}秒でごほうび", "ごほうびゲット！"],
-        ["ko"] = ["광고", "{0}초 후 보상", "보상 획득!"],
-        ["sc"] = ["广告", "{0}秒后获得奖励", "获得奖励！"],
-        ["tc"] = ["廣告", "{0}秒後獲得獎勵", "獲得獎勵！"],
-    };
+    /// <summary>What dims the game behind an interstitial.</summary>
+    public Color Backdrop { get; init; } = new(0f, 0f, 0f, 0.7f);
+
+    /// <summary>What hides the game behind a rewarded video.</summary>
+    public Color VideoBackdrop { get; init; } = new(0f, 0f, 0f, 0.88f);
+}
+
+/// <summary>
+/// What the simulated network advertises and how its views look, handed over by the game at set-up (a real
+/// network's ads come from its servers; ours are the game's own). The language is the text service's current one,
+/// as a real network speaks the player's language; a language without copy uses <see cref="FallbackLanguage"/>.
+/// Without the game's catalogue the network shows one plain advertisement.
+/// </summary>
+public sealed record HouseAdCatalogue
+{
+    private static readonly HouseAd Plain = new("Advertisement", "The network's own advertisement.", "Learn more", "", "Sponsored",
+        Color.FromHex("#eef1f4"));
+
+    /// <summary>The network name the ad events report.</summary>
+    public string NetworkName { get; init; } = "House Ads";
+
+    public IReadOnlyDictionary<string, HouseAdLanguage> Languages { get; init; } =
+        new Dictionary<string, HouseAdLanguage> { ["en"] = new([Plain], [Plain], new HouseAdLabels()) };
+
+    public string FallbackLanguage { get; init; } = "en";
+
+    public RewardedVideoArt VideoArt { get; init; } = new();
+
+    public AdPalette Palette { get; init; } = new();
 
     /// <summary>The language the network speaks now.</summary>
-    public static string Language
+    public string Language
     {
         get
         {
             var lang = Engine.HasCurrent ? Engine.Current.TryGetService<ITextService>()?.CurrentLanguage : null;
-            return lang is not null && Cards.ContainsKey(lang) ? lang : "en";
+            return lang is not null && Languages.ContainsKey(lang) ? lang : FallbackLanguage;
         }
     }
 
+    private HouseAdLanguage Copy =>
+        Languages.TryGetValue(Language, out var copy) ? copy : Languages.Values.FirstOrDefault() ?? new([Plain], [Plain], new HouseAdLabels());
+
     /// <summary>The card advertisement of a show number (they take turns).</summary>
-    public static HouseAd Pick(int sequence)
-    {
-        var i = Index(sequence, CardArt.Length);
-        var t = Cards[Language][i];
-        return new HouseAd(t[0], t[1], t[2], CardArt[i], NetworkName, CardTint[i]);
-    }
+    public HouseAd Pick(int sequence) => Nth(Copy.Cards, sequence);
 
     /// <summary>The native advertisement of a request number.</summary>
-    public static HouseAd PickNative(int sequence)
+    public HouseAd PickNative(int sequence) => Nth(Copy.Natives, sequence);
+
+    /// <summary>The card a tapped native ad opens: its own texts and picture, with the action and fill of the native ad it came from.</summary>
+    internal HouseAd ForNative(NativeAd ad)
     {
-        var i = Index(sequence, NativeArt.Length);
-        var t = Natives[Language][i];
-        return new HouseAd(t[0], t[1], Cards[Language][0][2], NativeArt[i], t[2], Color.FromHex("#fff3d6"));
+        var source = Copy.Natives.FirstOrDefault(n => n.ImagePath == ad.ImagePath) ?? PickNative(0);
+        return new HouseAd(ad.Title, ad.Description, source.Action, ad.ImagePath, ad.SponsoredText, source.Tint);
     }
 
-    /// <summary>The card a tapped native ad opens.</summary>
-    internal static HouseAd ForNative(NativeAd ad) =>
-        new(ad.Title, ad.Description, Cards[Language][0][2], ad.ImagePath, ad.SponsoredText, Color.FromHex("#fff3d6"));
+    public string AdMark => Copy.Labels.AdMark;
+    public string RewardIn(int seconds) => string.Format(CultureInfo.InvariantCulture, Copy.Labels.RewardIn, seconds);
+    public string RewardEarned => Copy.Labels.RewardEarned;
 
-    public static string AdMark => Labels[Language][0];
-    public static string RewardIn(int seconds) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Labels[Language][1], seconds);
-    public static string RewardEarned => Labels[Language][2];
-
-    private static int Index(int sequence, int count) => ((sequence % count) + count) % count;
+    private static HouseAd Nth(IReadOnlyList<HouseAd> ads, int sequence) =>
+        ads.Count == 0 ? Plain : ads[((sequence % ads.Count) + ads.Count) % ads.Count];
 }

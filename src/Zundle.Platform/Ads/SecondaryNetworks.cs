@@ -53,7 +53,7 @@ public sealed class NativeAd
     {
         ClickCount++;
         Log.Info($"i-mobile: native ad of spot {SpotId} opened");
-        _owner.OpenAdvertisement(HouseAds.ForNative(this));
+        _owner.OpenAdvertisement(_owner.HouseAds.ForNative(this));
     }
 }
 
@@ -82,6 +82,8 @@ public sealed class IMobileAds
     private int _requests;
 
     internal IMobileAds(AdNetwork network) => _network = network;
+
+    internal HouseAdCatalogue HouseAds => _network.HouseAds;
 
     public void RegisterInline(string partnerId, string mediaId, string spotId) => Register(partnerId, mediaId, spotId, false);
 
@@ -148,13 +150,15 @@ public sealed class IMobileAds
 
     /// <summary>
     /// Asks for the native ads of a started inline spot. After the load delay either <paramref name="onAds"/>
-    /// gets the list (never empty) or <paramref name="onFailed"/> the reason; both on the main loop.
+    /// gets the list (never empty) or <paramref name="onFailed"/> the reason; both on the main loop, and neither once
+    /// <paramref name="owner"/> (the component that shows the ads) is destroyed.
     /// </summary>
-    public void RequestNativeAds(string spotId, Action<IReadOnlyList<NativeAd>> onAds, Action<string>? onFailed = null)
+    public void RequestNativeAds(string spotId, Action<IReadOnlyList<NativeAd>> onAds, Action<string>? onFailed = null,
+        Component? owner = null)
     {
         if (!IsStarted(spotId))
         {
-            _network.OnMainLoop("native ad failure", () => onFailed?.Invoke("spot not started"));
+            _network.OnMainLoop("native ad failure", () => onFailed?.Invoke("spot not started"), owner);
             return;
         }
         _network.After(_network.Settings.LoadDelaySeconds, () =>
@@ -163,21 +167,21 @@ public sealed class IMobileAds
             if (outcome == LoadOutcome.NeverAnswers) return;
             if (outcome == LoadOutcome.NoFill)
             {
-                _network.OnMainLoop("native ad failure", () => onFailed?.Invoke("no fill"));
+                _network.OnMainLoop("native ad failure", () => onFailed?.Invoke("no fill"), owner);
                 return;
             }
             // the picture is made here, on the main loop, where resources are loaded
             var house = HouseAds.PickNative(_requests++);
             var image = _network.Engine?.Resources.Load<Sprite>(house.ImagePath);
             var ad = new NativeAd(this, spotId, house.Title, house.Body, house.Sponsored, house.ImagePath, image);
-            _network.OnMainLoop("native ads", () => onAds(new[] { ad }));
+            _network.OnMainLoop("native ads", () => onAds(new[] { ad }), owner);
         });
     }
 
     internal void OpenAdvertisement(HouseAd ad)
     {
         if (_network.Engine is { } engine)
-            InterstitialCard.Open(engine, ad, _network.Settings.InterstitialCloseDelaySeconds, FullScreenShow.Detached(() => { }));
+            InterstitialCard.Open(engine, HouseAds, ad, _network.Settings.InterstitialCloseDelaySeconds, FullScreenShow.Detached(() => { }));
     }
 
     private void Register(string partnerId, string mediaId, string spotId, bool fullScreen)

@@ -123,18 +123,30 @@ public sealed class DeviceAudioOutput : IAudioOutput
 
     public bool IsDevice => true;
 
-    /// <summary>The device output, or null (with one warning) when there is no sound card.</summary>
+    /// <summary>
+    /// The device output, or null when there is no sound card: then one warning says the game runs silent, and
+    /// what the sound libraries printed on the way to failing is kept to one information line.
+    /// </summary>
     public static DeviceAudioOutput? TryOpen()
     {
+        var capture = NativeErrorCapture.Start();
         try
         {
             var instance = new DynamicSoundEffectInstance(AudioSystem.MixRate, AudioChannels.Stereo);
+            capture?.Release();
             return new DeviceAudioOutput(instance);
         }
         catch (Exception e)
         {
-            Log.Warning($"no audio device ({e.GetType().Name}: {e.Message}); the game goes on silently");
+            var said = capture?.Stop() ?? "";
+            Log.Warning("no sound device could be opened; the game runs silent");
+            Log.Info($"audio device: {e.GetType().Name}: {e.Message}" +
+                     (said.Length > 0 ? " The sound library said: " + string.Join(" / ", said.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) : ""));
             return null;
+        }
+        finally
+        {
+            capture?.Dispose();
         }
     }
 

@@ -87,5 +87,18 @@ public abstract class Component : EngineObject
         foreach (var co in Coroutines.ToArray()) co.Stop();
     }
 
+    /// <summary>
+    /// Wraps a handler for an event raised on another thread: each raise runs <paramref name="handler"/> on the
+    /// main loop in a later frame, and not at all once this component is destroyed,
+    /// e.g. <c>spot.Finished += OnMainLoop&lt;string, int&gt;((zone, seconds) => ...)</c>.
+    /// </summary>
+    public Action OnMainLoop(Action handler) => GameObject.Engine.Dispatcher.OnMainLoop(this, handler);
+
+    /// <inheritdoc cref="OnMainLoop(Action)"/>
+    public Action<T> OnMainLoop<T>(Action<T> handler) => GameObject.Engine.Dispatcher.OnMainLoop(this, handler);
+
+    /// <inheritdoc cref="OnMainLoop(Action)"/>
+    public Action<T1, T2> OnMainLoop<T1, T2>(Action<T1, T2> handler) => GameObject.Engine.Dispatcher.OnMainLoop(this, handler);
+
     public override string ToString() => $"{GetType().Name}({GameObject?.Name})";
 }

@@ -19,7 +19,17 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Info && !_verbose) return;
-        Console.Error.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + message);
+        WriteLine(Console.Error, level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + message);
+    }
+
+    /// <summary>
+    /// Writes one line and swallows whatever the stream throws: a closed, full or broken standard error (the game
+    /// started from a launcher that went away) must cost the log line, never a frame of the game.
+    /// </summary>
+    public static void WriteLine(TextWriter writer, string line)
+    {
+        try { writer.WriteLine(line); }
+        catch (Exception) { }
     }
 }
 

@@ -6,7 +6,7 @@ public interface IRandom
     /// <summary>An integer uniform over the half-open range [minInclusive, maxExclusive); returns min when the range is empty.</summary>
     int Range(int minInclusive, int maxExclusive);
 
-    /// <summary>A real number uniform over the closed interval [min, max].</summary>
+    /// <summary>A real number uniform over the closed interval [min, max]; returns min when max is not above it.</summary>
     float Range(float min, float max);
 }
 
@@ -23,9 +23,10 @@ public sealed class SystemRandom : IRandom
     public float Range(float min, float max)
     {
         if (max <= min) return min;
-        // NextDouble is [0,1); stretch by one ulp-ish step so that max itself can be drawn.
-        var t = _random.Next(0, 1 << 24 + 1) / (float)(1 << 24);
-        return min + (max - min) * t;
+        // One of 2^24 + 1 evenly spaced steps from 0 to 1 inclusive, so that max itself can be drawn (NextDouble
+        // never gives 1). The bracket matters: + binds tighter than <<. Rounding of the sum may step one ulp out.
+        var t = _random.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+        return Math.Clamp(min + (max - min) * t, min, max);
     }
 }
 

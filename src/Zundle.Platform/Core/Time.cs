@@ -3,7 +3,7 @@ namespace Zundle.Platform;
 /// <summary>Frame timing of an engine.</summary>
 public sealed class FrameTime
 {
-    /// <summary>Longest frame time the game ever sees; a stalled window does not fling things across the tank.</summary>
+    /// <summary>Longest frame time the game ever sees; a stalled window does not fling things across the screen.</summary>
     public const float MaxDeltaTime = 0.1f;
 
     /// <summary>Duration of the current frame in seconds (capped).</summary>

@@ -24,6 +24,13 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>"#rrggbb" of the colour (the alpha left out), as drawings written in SVG take it.</summary>
+    public string ToHex()
+    {
+        static int Byte(float c) => (int)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
+        return $"#{Byte(R):x2}{Byte(G):x2}{Byte(B):x2}";
+    }
+
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public static Color Lerp(Color a, Color b, float t) =>

@@ -12,11 +12,17 @@ public sealed record PlatformServiceOptions
 
     /// <summary>Behaviour of the simulated ad network.</summary>
     public AdNetworkSettings AdNetwork { get; init; } = new();
+
+    /// <summary>What the simulated ad network advertises and how its views look (the game's copy, pictures and colours).</summary>
+    public HouseAdCatalogue? HouseAds { get; init; }
+
+    /// <summary>The share panel's colours.</summary>
+    public Share.ShareSheetLook? ShareSheetLook { get; init; }
 }
 
 /// <summary>
 /// Puts the desktop stand-ins of the mobile platform services (analytics, custom events, the ad network, local
-/// notifications) on a new engine. A stand-in already present (a test's fake, set before the game's set-up)
+/// notifications) on a new engine, with the game's content for them (house advertisements, the share panel's colours). A stand-in already present (a test's fake, set before the game's set-up)
 /// is kept.
 /// </summary>
 public static class ServiceStandIns
@@ -30,6 +36,9 @@ public static class ServiceStandIns
         if (engine.TryGetService<AdNetwork>() is not { } ads) engine.SetService(ads = new AdNetwork(options.AdNetwork));
         // the network's loads and shows move with this engine's frames
         ads.Attach(engine);
+        // a test's own network shows the game's advertisements too, unless the game hands none over
+        if (options.HouseAds is { } house) ads.HouseAds = house;
+        if (options.ShareSheetLook is { } look && engine.TryGetService<Share.IShareSheet>() is Share.ShareSheet sheet) sheet.Look = look;
         if (engine.TryGetService<LocalNotificationService>() is null)
         {
             // the host decides whether helper programs really start (the window) or are only recorded (headless)

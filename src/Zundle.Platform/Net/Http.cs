@@ -8,24 +8,35 @@ namespace Zundle.Platform.Net;
 /// </summary>
 public sealed record HttpReply(bool Success, int StatusCode, string Text, byte[] Bytes, string Error);
 
-/// <summary>HTTP GET for texts and pictures. Replies always arrive later, on the main loop, exactly once per request.</summary>
+/// <summary>
+/// HTTP GET for texts and pictures. Replies always arrive later, on the main loop, exactly once per request; a reply
+/// for an owner (the component that asked) is dropped instead when that component is destroyed first.
+/// </summary>
 public interface IHttpService
 {
-    /// <summary>GET <paramref name="url"/>; <paramref name="onDone"/> receives the reply as text.</summary>
-    void GetText(string url, Action<HttpReply> onDone);
+    /// <summary>GET <paramref name="url"/>; <paramref name="onDone"/> receives the reply as text, unless <paramref name="owner"/> is gone.</summary>
+    void GetText(string url, Component? owner, Action<HttpReply> onDone);
 
-    /// <summary>GET <paramref name="url"/>; <paramref name="onDone"/> receives the reply as bytes (a picture).</summary>
-    void GetBytes(string url, Action<HttpReply> onDone);
+    /// <summary>GET <paramref name="url"/>; <paramref name="onDone"/> receives the reply as bytes (a picture), unless <paramref name="owner"/> is gone.</summary>
+    void GetBytes(string url, Component? owner, Action<HttpReply> onDone);
 }
 
-/// <summary>Shorter forms of the GETs: a success flag with the body ("" or no bytes on failure).</summary>
+/// <summary>Shorter forms of the GETs: without an owner, and with a success flag and the body ("" or no bytes on failure).</summary>
 public static class HttpServiceExtensions
 {
-    public static void GetText(this IHttpService http, string url, Action<bool, string> onDone) =>
-        http.GetText(url, r => onDone(r.Success, r.Success ? r.Text : ""));
+    public static void GetText(this IHttpService http, string url, Action<HttpReply> onDone) => http.GetText(url, null, onDone);
 
-    public static void GetBytes(this IHttpService http, string url, Action<bool, byte[]> onDone) =>
-        http.GetBytes(url, r => onDone(r.Success, r.Success ? r.Bytes : Array.Empty<byte>()));
+    public static void GetBytes(this IHttpService http, string url, Action<HttpReply> onDone) => http.GetBytes(url, null, onDone);
+
+    public static void GetText(this IHttpService http, string url, Action<bool, string> onDone) => http.GetText(url, null, onDone);
+
+    public static void GetBytes(this IHttpService http, string url, Action<bool, byte[]> onDone) => http.GetBytes(url, null, onDone);
+
+    public static void GetText(this IHttpService http, string url, Component? owner, Action<bool, string> onDone) =>
+        http.GetText(url, owner, r => onDone(r.Success, r.Success ? r.Text : ""));
+
+    public static void GetBytes(this IHttpService http, string url, Component? owner, Action<bool, byte[]> onDone) =>
+        http.GetBytes(url, owner, r => onDone(r.Success, r.Success ? r.Bytes : Array.Empty<byte>()));
 }
 
 /// <summary>
@@ -60,22 +71,22 @@ public sealed class HttpService : IHttpService
         return http;
     }
 
-    public void GetText(string url, Action<HttpReply> onDone) => Start(url, asText: true, onDone);
+    public void GetText(string url, Component? owner, Action<HttpReply> onDone) => Start(url, asText: true, owner, onDone);
 
-    public void GetBytes(string url, Action<HttpReply> onDone) => Start(url, asText: false, onDone);
+    public void GetBytes(string url, Component? owner, Action<HttpReply> onDone) => Start(url, asText: false, owner, onDone);
 
-    private void Start(string url, bool asText, Action<HttpReply> onDone)
+    private void Start(string url, bool asText, Component? owner, Action<HttpReply> onDone)
     {
         ArgumentNullException.ThrowIfNull(onDone);
         if (!WebLink.TryGetOpenable(url, out var uri))
         {
-            _dispatcher.Enqueue(() => onDone(Failure(0, "not an absolute http or https address: " + url)));
+            _dispatcher.Post(owner, () => onDone(Failure(0, "not an absolute http or https address: " + url)));
             return;
         }
-        _ = RunAsync(uri, asText, onDone);
+        _ = RunAsync(uri, asText, owner, onDone);
     }
 
-    private async Task RunAsync(Uri uri, bool asText, Action<HttpReply> onDone)
+    private async Task RunAsync(Uri uri, bool asText, Component? owner, Action<HttpReply> onDone)
     {
         HttpReply reply;
         try
@@ -97,7 +108,7 @@ public sealed class HttpService : IHttpService
             // Whatever went wrong, the caller hears of it exactly once.
             reply = Failure(0, e.Message);
         }
-        _dispatcher.Enqueue(() => onDone(reply));
+        _dispatcher.Post(owner, () => onDone(reply));
     }
 
     private static string DecodeText(HttpResponseMessage response, byte[] bytes)

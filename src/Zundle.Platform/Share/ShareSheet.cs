@@ -11,6 +11,25 @@ namespace Zundle.Platform.Share;
 public sealed record ShareSheetLabels(string CopyText = "copy text", string OpenFolder = "open folder", string Close = "close",
     string Copied = "copied!");
 
+/// <summary>
+/// The share panel's colours, handed over by the game at set-up; the defaults are plain. Labels are drawn in
+/// <see cref="Ink"/> on the button fills and the card, so each must keep 4.5:1 with it.
+/// </summary>
+public sealed record ShareSheetLook
+{
+    /// <summary>What dims the game behind the panel.</summary>
+    public Color Backdrop { get; init; } = new(0f, 0f, 0f, 0.55f);
+    public Color Card { get; init; } = Color.White;
+    public Color Shadow { get; init; } = new(0f, 0f, 0f, 0.2f);
+
+    /// <summary>The fill around the picture.</summary>
+    public Color Frame { get; init; } = Color.FromHex("#eceff2");
+    public Color Ink { get; init; } = Color.FromHex("#222222");
+    public Color CopyButton { get; init; } = Color.FromHex("#e3e7ec");
+    public Color FolderButton { get; init; } = Color.FromHex("#e3e7ec");
+    public Color CloseButton { get; init; } = Color.FromHex("#e3e7ec");
+}
+
 /// <summary>The system share sheet: shows a picture and a text for the player to pass on.</summary>
 public interface IShareSheet
 {
@@ -43,6 +62,9 @@ public sealed class ShareSheet : IShareSheet
     private SharePanel? _panel;
 
     public ShareSheet(Engine engine) => _engine = engine;
+
+    /// <summary>The colours of the panels opened from now on.</summary>
+    public ShareSheetLook Look { get; set; } = new();
 
     public bool IsOpen => EngineObject.IsAlive(_panel) && !_panel!.IsClosing;
 
@@ -98,17 +120,8 @@ public sealed class ShareSheet : IShareSheet
 /// <summary>The share panel on screen; made by <see cref="ShareSheet.Share"/>.</summary>
 public sealed class SharePanel : Component
 {
-    // the soft pastel of the tank's interface
-    internal static readonly Color Backdrop = Color.FromHex("#16324a").WithAlpha(0.55f);
-    internal static readonly Color CardColor = Color.FromHex("#fffaf2");
-    internal static readonly Color ShadowColor = Color.FromHex("#0b1e2e").WithAlpha(0.22f);
-    internal static readonly Color FrameColor = Color.FromHex("#d9eff8");
-    internal static readonly Color InkColor = Color.FromHex("#33475b");
-    internal static readonly Color CopyColor = Color.FromHex("#bfe9dc");
-    internal static readonly Color FolderColor = Color.FromHex("#ffdcae");
-    internal static readonly Color CloseColor = Color.FromHex("#e4eaf3");
-
     private ShareSheet _sheet = null!;
+    private ShareSheetLook _look = new();
     private Action? _closed;
     private ShareSheetLabels _labels = new();
     private UI.Text? _copyLabel;
@@ -143,6 +156,7 @@ public sealed class SharePanel : Component
         panel._sheet = sheet;
         panel._closed = closed;
         panel._labels = labels;
+        panel._look = sheet.Look;
         panel.ImagePath = imagePath;
         panel.ShareText = text;
         panel.Build(canvas);
@@ -154,14 +168,15 @@ public sealed class SharePanel : Component
     {
         // the backdrop takes every press the card does not, so the game behind stays still
         var backdrop = Ui.CreateObject("Backdrop", canvas.Transform).AddComponent<ScreenFill>();
-        backdrop.Color = Backdrop;
+        var look = _look;
+        backdrop.Color = look.Backdrop;
         backdrop.RaycastTarget = true;
 
         var card = Ui.CreateObject("Card", canvas.Transform, new Vector2(640, 900), Vector2.Zero);
-        Ui.CreatePanel("Shadow", card.Transform, new Vector2(640, 900), new Vector2(0, -10), ShadowColor, 44);
-        Ui.CreatePanel("Face", card.Transform, new Vector2(640, 900), Vector2.Zero, CardColor, 40);
+        Ui.CreatePanel("Shadow", card.Transform, new Vector2(640, 900), new Vector2(0, -10), look.Shadow, 44);
+        Ui.CreatePanel("Face", card.Transform, new Vector2(640, 900), Vector2.Zero, look.Card, 40);
 
-        var frame = Ui.CreatePanel("PictureFrame", card.Transform, new Vector2(580, 450), new Vector2(0, 195), FrameColor, 28);
+        var frame = Ui.CreatePanel("PictureFrame", card.Transform, new Vector2(580, 450), new Vector2(0, 195), look.Frame, 28);
         Placeholder = Ui.CreatePanel("Placeholder", frame.Transform, new Vector2(200, 160), Vector2.Zero, Color.White);
         Placeholder.Sprite = ShareIcons.Picture;
         Placeholder.PreserveAspect = true;
@@ -170,18 +185,18 @@ public sealed class SharePanel : Component
         Picture.PreserveAspect = true;
         Picture.DrawColorWithoutSprite = false;
 
-        TextLabel = Ui.CreateText("ShareText", card.Transform, ShareText, 27, new Vector2(572, 180), new Vector2(0, -135), InkColor);
+        TextLabel = Ui.CreateText("ShareText", card.Transform, ShareText, 27, new Vector2(572, 180), new Vector2(0, -135), look.Ink);
         TextLabel.BestFit = true;
         TextLabel.MinFontSize = 16;
         TextLabel.LineSpacing = 1.1f;
         TextLabel.FontSize = LinkFittingSize(TextLabel, 572f);
 
-        var copy = IconButton(CopyButtonName, card.Transform, new Vector2(-146, -283), _labels.CopyText, CopyColor, ShareIcons.Copy);
+        var copy = IconButton(CopyButtonName, card.Transform, new Vector2(-146, -283), _labels.CopyText, look.CopyButton, ShareIcons.Copy(look.Ink));
         _copyLabel = copy.GetComponentInChildren<UI.Text>();
         copy.OnClick.AddListener(CopyPressed);
-        var folder = IconButton(ShareSheet.OpenFolderButton, card.Transform, new Vector2(146, -283), _labels.OpenFolder, FolderColor, ShareIcons.Folder);
+        var folder = IconButton(ShareSheet.OpenFolderButton, card.Transform, new Vector2(146, -283), _labels.OpenFolder, look.FolderButton, ShareIcons.Folder(look.Ink));
         folder.OnClick.AddListener(() => _sheet.OpenFolder(ImagePath));
-        var close = Ui.CreateButton(ShareSheet.CloseButton, card.Transform, new Vector2(300, 76), new Vector2(0, -382), _labels.Close, CloseColor, 38, 28);
+        var close = Ui.CreateButton(ShareSheet.CloseButton, card.Transform, new Vector2(300, 76), new Vector2(0, -382), _labels.Close, look.CloseButton, 38, 28);
         StyleLabel(close.GetComponentInChildren<UI.Text>()!);
         close.OnClick.AddListener(Close);
 
@@ -204,7 +219,7 @@ public sealed class SharePanel : Component
         return MathF.Max(label.MinFontSize, MathF.Floor(label.FontSize * width * 0.97f / widest));
     }
 
-    private static Button IconButton(string name, Transform parent, Vector2 position, string label, Color color, Sprite? icon)
+    private Button IconButton(string name, Transform parent, Vector2 position, string label, Color color, Sprite? icon)
     {
         var button = Ui.CreateButton(name, parent, new Vector2(276, 86), position, "", color, 43, 28);
         var text = button.GetComponentInChildren<UI.Text>()!;
@@ -219,9 +234,9 @@ public sealed class SharePanel : Component
         return button;
     }
 
-    private static void StyleLabel(UI.Text text)
+    private void StyleLabel(UI.Text text)
     {
-        text.Color = InkColor;
+        text.Color = _look.Ink;
         text.FontId = 2;
         text.BestFit = true;
         text.MinFontSize = 16;
@@ -248,7 +263,8 @@ public sealed class SharePanel : Component
             }
             var sprite = bytes is null ? null : TextureSprite.FromEncoded(path, bytes);
             if (bytes is not null && sprite is null) problem = "the picture does not decode";
-            engine.Dispatcher.Enqueue(() => PictureLoaded(sprite, problem));
+            // a panel destroyed meanwhile never sees the picture; the sprite was never drawn, so it holds no texture yet
+            engine.Dispatcher.Post(this, () => PictureLoaded(sprite, problem));
         });
     }
 
@@ -294,21 +310,28 @@ public sealed class SharePanel : Component
     }
 }
 
-/// <summary>The share panel's small drawings, kept with the code so the sheet needs no game files.</summary>
+/// <summary>The share panel's small drawings, kept with the code so the sheet needs no game files; drawn in the look's ink.</summary>
 internal static class ShareIcons
 {
-    private const string Ink = "#33475b";
+    private static readonly Dictionary<(string Name, Color Ink), Sprite?> Drawn = new();
 
-    private static readonly Lazy<Sprite?> CopyIcon = new(() => SvgSprite.FromSvg("share-copy",
-        $"""<svg xmlns="http://www.w3.org/2000/svg" width="48" height="48" viewBox="0 0 48 48"><rect x="15" y="5" width="26" height="30" rx="6" fill="#ffffff" stroke="{Ink}" stroke-width="3.5"/><rect x="6" y="13" width="26" height="30" rx="6" fill="#ffffff" stroke="{Ink}" stroke-width="3.5"/><path d="M12 24h14M12 31h10" stroke="{Ink}" stroke-width="3.5" stroke-linecap="round"/></svg>"""));
+    private static Sprite? Draw(string name, Color ink, Func<string, string> svg)
+    {
+        lock (Drawn)
+        {
+            if (!Drawn.TryGetValue((name, ink), out var sprite)) Drawn[(name, ink)] = sprite = SvgSprite.FromSvg(name, svg(ink.ToHex()));
+            return sprite;
+        }
+    }
 
-    private static readonly Lazy<Sprite?> FolderIcon = new(() => SvgSprite.FromSvg("share-folder",
-        $"""<svg xmlns="http://www.w3.org/2000/svg" width="48" height="48" viewBox="0 0 48 48"><path d="M5 14a5 5 0 0 1 5-5h9l5 5h14a5 5 0 0 1 5 5v16a5 5 0 0 1-5 5H10a5 5 0 0 1-5-5z" fill="#ffffff" stroke="{Ink}" stroke-width="3.5" stroke-linejoin="round"/><path d="M5 20h38" stroke="{Ink}" stroke-width="3.5"/></svg>"""));
+    public static Sprite? Copy(Color ink) => Draw("share-copy", ink, Ink =>
+        $"""<svg xmlns="http://www.w3.org/2000/svg" width="48" height="48" viewBox="0 0 48 48"><rect x="15" y="5" width="26" height="30" rx="6" fill="#ffffff" stroke="{Ink}" stroke-width="3.5"/><rect x="6" y="13" width="26" height="30" rx="6" fill="#ffffff" stroke="{Ink}" stroke-width="3.5"/><path d="M12 24h14M12 31h10" stroke="{Ink}" stroke-width="3.5" stroke-linecap="round"/></svg>""");
+
+    public static Sprite? Folder(Color ink) => Draw("share-folder", ink, Ink =>
+        $"""<svg xmlns="http://www.w3.org/2000/svg" width="48" height="48" viewBox="0 0 48 48"><path d="M5 14a5 5 0 0 1 5-5h9l5 5h14a5 5 0 0 1 5 5v16a5 5 0 0 1-5 5H10a5 5 0 0 1-5-5z" fill="#ffffff" stroke="{Ink}" stroke-width="3.5" stroke-linejoin="round"/><path d="M5 20h38" stroke="{Ink}" stroke-width="3.5"/></svg>""");
 
     private static readonly Lazy<Sprite?> PictureIcon = new(() => SvgSprite.FromSvg("share-picture",
         """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="80" viewBox="0 0 100 80"><rect x="4" y="4" width="92" height="72" rx="12" fill="#f4fbfe" stroke="#8fc3da" stroke-width="5"/><circle cx="30" cy="27" r="8" fill="#ffd58a"/><path d="M12 66l24-24 14 14 12-12 26 22z" fill="#9fd6c6"/></svg>"""));
 
-    public static Sprite? Copy => CopyIcon.Value;
-    public static Sprite? Folder => FolderIcon.Value;
     public static Sprite? Picture => PictureIcon.Value;
 }

@@ -4,8 +4,10 @@ namespace Zundle.Platform.Skeleton;
 
 /// <summary>
 /// Turns a posed skeleton into triangles: every slot in draw order, sprites as quads and tubes as a smooth strip
-/// with a pattern pass, optionally cut off below a line, then mapped to pixels. Each display owns one, and its
-/// buffers grow to the largest frame and are then reused, so a steady frame allocates nothing.
+/// with a pattern pass, optionally cut off below a line, then mapped to pixels. A tube's outline would show the
+/// stair steps of plain triangles, so a fringe about a pixel wide fades its rim colour out to nothing around it, and
+/// the pattern fades out the same way just inside the rim. Each display owns one, and its buffers grow to the
+/// largest frame and are then reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class SkeletonMesh
 {
@@ -14,7 +16,10 @@ public sealed class SkeletonMesh
     private static readonly float[] ColumnU = { 0f, 0.14f, 0.34f, 0.58f, 0.8f, 1f };
     private static readonly float[] ColumnMix = { 0f, 0f, 0.1f, 1f, 1f, 1f };
     private static readonly float[] ColumnShade = { 0.78f, 0.95f, 1.04f, 1.06f, 0.94f, 0.72f };
-    private const int CapRows = 6;
+    private const int CapRows = 8;
+
+    // Width of the soft edge in back-buffer pixels: wide enough to hide the steps, narrow enough to stay crisp at any size.
+    private const float FeatherPixels = 1.25f;
 
     private DrawVertex[] _local = new DrawVertex[256];
     private DrawVertex[] _out = new DrawVertex[512];
@@ -24,6 +29,9 @@ public sealed class SkeletonMesh
     private float[] _halfWidths = new float[64];
     private float[] _along = new float[64];
     private Vector2[] _joints = new Vector2[16];
+    private Vector2[] _outline = new Vector2[128];
+    private Vector2[] _outward = new Vector2[128];
+    private Color[] _outlineColors = new Color[128];
 
     /// <summary>
     /// Draws the skeleton. <paramref name="toPixels"/> maps skeleton coordinates to back-buffer pixels;
@@ -98,7 +106,11 @@ public sealed class SkeletonMesh
         _count = n;
         Flush(ctx, null, toPixels, clipBelow);
 
-        // the pattern: the same strip, two columns wide, textured over its whole length
+        var feather = FeatherPixels / MathF.Max(1e-4f, 0.5f * (pixelScale.X + pixelScale.Y));
+        DrawFringe(ctx, rows, TubeVertex(0, 0, baseColor, belly, tint).Color, TubeVertex(0, columns - 1, baseColor, belly, tint).Color,
+            feather, toPixels, clipBelow);
+
+        // the pattern: the same strip, textured over its whole length, fading out just inside the rims
         if (skeleton.Pattern is not { } pattern) return;
         var patternColor = tube.PatternColor.Resolve(skeleton) * tint;
         if (patternColor.A <= 0f) return;
@@ -108,19 +120,90 @@ public sealed class SkeletonMesh
             DrawHelpers.QuantizeTextureSize((tube.RestLength + maxWidth) * pixelScale.Y));
         if (texture is null) return;
         var total = MathF.Max(_along[rows - 1], 0.0001f);
-        EnsureLocal((rows - 1) * 6);
+        var clear = patternColor.WithAlpha(0f);
+        EnsureLocal((rows - 1) * 18);
         n = 0;
         for (var r = 0; r + 1 < rows; r++)
         {
-            var a = PatternVertex(r, 0f, total, patternColor);
-            var b = PatternVertex(r, 1f, total, patternColor);
-            var d = PatternVertex(r + 1, 0f, total, patternColor);
-            var e = PatternVertex(r + 1, 1f, total, patternColor);
-            _local[n++] = a; _local[n++] = b; _local[n++] = d;
-            _local[n++] = b; _local[n++] = e; _local[n++] = d;
+            // the fade is as wide as the fringe, measured across this row (half the body at most)
+            var f0 = MathF.Min(0.5f, feather / MathF.Max(1e-5f, 2f * _halfWidths[r]));
+            var f1 = MathF.Min(0.5f, feather / MathF.Max(1e-5f, 2f * _halfWidths[r + 1]));
+            n = PatternQuad(n, r, 0f, 0f, f0, f1, total, clear, patternColor);
+            n = PatternQuad(n, r, f0, f1, 1f - f0, 1f - f1, total, patternColor, patternColor);
+            n = PatternQuad(n, r, 1f - f0, 1f - f1, 1f, 1f, total, patternColor, clear);
         }
         _count = n;
         Flush(ctx, texture, toPixels, clipBelow);
+    }
+
+    // One band of the pattern between two rows, from u = a to u = b across each, coloured from left to right.
+    private int PatternQuad(int n, int r, float a0, float a1, float b0, float b1, float total, Color left, Color right)
+    {
+        var a = PatternVertex(r, a0, total, left);
+        var b = PatternVertex(r, b0, total, right);
+        var d = PatternVertex(r + 1, a1, total, left);
+        var e = PatternVertex(r + 1, b1, total, right);
+        _local[n++] = a; _local[n++] = b; _local[n++] = d;
+        _local[n++] = b; _local[n++] = e; _local[n++] = d;
+        return n;
+    }
+
+    /// <summary>
+    /// The soft edge: a strip from the outline (up the left rim, round the tip, down the right rim) outward by
+    /// <paramref name="feather"/> skeleton units, from the rim's colour to the same colour fully transparent.
+    /// </summary>
+    private void DrawFringe(IDrawContext ctx, int rows, Color leftColor, Color rightColor, float feather, in Matrix3x2 toPixels,
+        float? clipBelow)
+    {
+        var count = rows * 2;
+        EnsureOutline(count);
+        for (var r = 0; r < rows; r++)
+        {
+            var offset = _normals[r] * _halfWidths[r];
+            _outline[r] = _centres[r] + offset;
+            _outlineColors[r] = leftColor;
+            _outline[count - 1 - r] = _centres[r] - offset;
+            _outlineColors[count - 1 - r] = rightColor;
+        }
+        // outward at each point: the outline runs clockwise, so outward is its direction turned a quarter to the
+        // left; where two points meet (the tip) the neighbours' directions stand in
+        for (var i = 0; i < count; i++)
+        {
+            var before = Direction(i, -1, count);
+            var after = Direction(i, 1, count);
+            var d = before + after;
+            if (d.LengthSquared() < 1e-12f) d = after.LengthSquared() > 0f ? after : before;
+            var len = d.Length();
+            _outward[i] = len > 0f ? new Vector2(-d.Y / len, d.X / len) : Vector2.Zero;
+        }
+        EnsureLocal((count - 1) * 6);
+        var n = 0;
+        for (var i = 0; i + 1 < count; i++)
+        {
+            var ca = _outlineColors[i];
+            var cb = _outlineColors[i + 1];
+            var a = new DrawVertex(_outline[i], Vector2.Zero, ca);
+            var b = new DrawVertex(_outline[i + 1], Vector2.Zero, cb);
+            var d = new DrawVertex(_outline[i] + _outward[i] * feather, Vector2.Zero, ca.WithAlpha(0f));
+            var e = new DrawVertex(_outline[i + 1] + _outward[i + 1] * feather, Vector2.Zero, cb.WithAlpha(0f));
+            _local[n++] = a; _local[n++] = d; _local[n++] = b;
+            _local[n++] = b; _local[n++] = d; _local[n++] = e;
+        }
+        _count = n;
+        Flush(ctx, null, toPixels, clipBelow);
+    }
+
+    // The unit direction along the outline from point i to its first distinct neighbour on one side (zero at an open end).
+    private Vector2 Direction(int i, int step, int count)
+    {
+        var p = _outline[i];
+        for (var j = i + step; j >= 0 && j < count; j += step)
+        {
+            var d = step > 0 ? _outline[j] - p : p - _outline[j];
+            var len = d.Length();
+            if (len > 1e-6f) return d / len;
+        }
+        return Vector2.Zero;
     }
 
     private DrawVertex TubeVertex(int row, int column, Color baseColor, Color belly, Color tint)
@@ -326,6 +409,15 @@ public sealed class SkeletonMesh
     private void EnsureOut(int count)
     {
         if (_out.Length < count) _out = new DrawVertex[Math.Max(count, _out.Length * 2)];
+    }
+
+    private void EnsureOutline(int count)
+    {
+        if (_outline.Length >= count) return;
+        var size = Math.Max(count, _outline.Length * 2);
+        _outline = new Vector2[size];
+        _outward = new Vector2[size];
+        _outlineColors = new Color[size];
     }
 
     private void EnsureRows(int count)

@@ -65,12 +65,22 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     private void Write()
     {
         var temp = Path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            JsonSerializer.Serialize(f, _values, new JsonSerializerOptions { WriteIndented = true });
-            f.Flush(flushToDisk: true);
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(f, _values, new JsonSerializerOptions { WriteIndented = true });
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, Path, overwrite: true);
         }
-        File.Move(temp, Path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk costs the stored choice, not the game: the value stays in memory for this
+            // run, and the next change writes the whole file again.
+            Log.Warning($"[Storage] the preferences {Path} cannot be written ({e.Message}); kept for this run only");
+            try { File.Delete(temp); } catch (Exception) { }
+        }
     }
 
     private static Dictionary<string, string> Load(string path, IClock clock)

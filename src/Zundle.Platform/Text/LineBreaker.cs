@@ -1,8 +1,8 @@
 namespace Zundle.Platform.Text;
 
 /// <summary>
-/// Breaks text into lines for a width: CJK text between any two characters, other text at spaces (a word
-/// longer than the line by characters), always at "\n", "\r\n" and "\r". Closing punctuation never starts
+/// Breaks text into lines for a width: Chinese and Japanese text between any two characters, other text
+/// (Korean too, which is set in words) at spaces (a word longer than the line by characters), always at "\n", "\r\n" and "\r". Closing punctuation never starts
 /// a line and opening brackets never end one.
 /// </summary>
 public static class LineBreaker
@@ -44,6 +44,12 @@ public static class LineBreaker
             or >= 0xFE30 and <= 0xFE4F
             or >= 0xFF00 and <= 0xFFEF          // fullwidth and halfwidth forms
             or >= 0x20000 and <= 0x3FFFF;       // supplementary ideographs
+
+    /// <summary>Hangul, which Korean sets in space-separated words: a line breaks at the spaces, not between syllables.</summary>
+    public static bool IsHangul(int cp) =>
+        cp is >= 0x1100 and <= 0x11FF or >= 0x3130 and <= 0x318F or >= 0xA960 and <= 0xA97F or >= 0xAC00 and <= 0xD7FF;
+
+    private static bool BreaksBetweenCharacters(int cp) => IsCjk(cp) && !IsHangul(cp);
 
     public static bool IsClosing(int cp) => cp <= 0xFFFF && Closing.Contains((char)cp);
     public static bool IsOpening(int cp) => cp <= 0xFFFF && Opening.Contains((char)cp);
@@ -111,7 +117,7 @@ public static class LineBreaker
         if (IsClosing(cp) || IsOpening(prev)) return false;
         if (IsSpace(cp)) return false; // spaces stay on the line they follow
         if (IsSpace(prev)) return true;
-        return IsCjk(cp) || IsCjk(prev);
+        return BreaksBetweenCharacters(cp) || BreaksBetweenCharacters(prev);
     }
 
     private static void AddLine(string text, int start, int end, List<Span> lines)

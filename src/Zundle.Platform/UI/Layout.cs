@@ -21,7 +21,28 @@ public abstract class LayoutGroup : Component, ILayoutController
     /// <summary>Size the children need, padding included, in canvas units.</summary>
     public abstract Vector2 PreferredSize { get; }
 
-    public abstract void ApplyLayout();
+    /// <summary>
+    /// Sizes this object first when it also carries a <see cref="ContentSizeFitter"/> (so a content-sized panel is
+    /// arranged at its new size in the same frame), then arranges the children.
+    /// </summary>
+    public void ApplyLayout()
+    {
+        if (GameObject.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter) fitter.Fit();
+        Arrange();
+    }
+
+    /// <summary>Places the active children in this object's rectangle.</summary>
+    protected abstract void Arrange();
+
+    /// <summary>
+    /// A child's size for arranging. A content-sized child is fitted first: layout walks from the top down, so
+    /// without this a fitter inside a group would be measured at last frame's size and settle a frame late.
+    /// </summary>
+    protected static Vector2 Measure(RectTransform child)
+    {
+        if (child.GameObject.GetComponent<ContentSizeFitter>() is { Enabled: true } fitter) fitter.Fit();
+        return child.Size;
+    }
 
     protected List<RectTransform> ActiveChildren()
     {
@@ -82,7 +103,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         return new Vector2(w + Padding.Horizontal, h + Padding.Vertical);
     }
 
-    public override void ApplyLayout()
+    protected override void Arrange()
     {
         var children = ActiveChildren();
         if (children.Count == 0) return;
@@ -111,18 +132,18 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
         {
             var children = ActiveChildren();
             float w = 0, h = 0;
-            foreach (var c in children) { var s = c.Size; w += s.X; h = MathF.Max(h, s.Y); }
+            foreach (var c in children) { var s = Measure(c); w += s.X; h = MathF.Max(h, s.Y); }
             w += Math.Max(0, children.Count - 1) * Spacing;
             return new Vector2(w + Padding.Horizontal, h + Padding.Vertical);
         }
     }
 
-    public override void ApplyLayout()
+    protected override void Arrange()
     {
         var children = ActiveChildren();
         if (children.Count == 0) return;
-        var sizes = children.Select(c => c.Size).ToArray();
-        var pref = PreferredSize - new Vector2(Padding.Horizontal, Padding.Vertical);
+        var sizes = children.Select(Measure).ToArray();
+        var pref = new Vector2(sizes.Sum(z => z.X) + Math.Max(0, children.Count - 1) * Spacing, sizes.Max(z => z.Y));
         var own = OwnSize;
         var x = Padding.Left + MathF.Max(0, own.X - Padding.Horizontal - pref.X) * AlignX;
         var inner = own.Y - Padding.Vertical;
@@ -132,6 +153,102 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
             Place(children[i], x, y, sizes[i]);
             x += sizes[i].X + Spacing;
         }
+    }
+}
+
+/// <summary>
+/// Stacks children from the top down, each at its own height, with <see cref="Spacing"/> between them: the body
+/// of a dialog or a menu. Each child keeps its own width and sits by <see cref="LayoutGroup.ChildAlignment"/>,
+/// unless <see cref="StretchChildWidth"/> gives every child the group's inner width.
+/// </summary>
+public sealed class VerticalLayoutGroup : LayoutGroup
+{
+    public float Spacing { get; set; }
+
+    /// <summary>Every child takes the width inside the padding (a content-sized text then wraps at that width).</summary>
+    public bool StretchChildWidth { get; set; }
+
+    private Vector2[] Sizes(List<RectTransform> children)
+    {
+        var inner = OwnSize.X - Padding.Horizontal;
+        var sizes = new Vector2[children.Count];
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            // the width is set before the child is measured, since its height may follow from it
+            if (StretchChildWidth && MathF.Abs(child.Size.X - inner) > 0.01f) child.SetSize(new Vector2(inner, child.Size.Y));
+            var size = Measure(child);
+            sizes[i] = StretchChildWidth ? new Vector2(inner, size.Y) : size;
+        }
+        return sizes;
+    }
+
+    private float Height(Vector2[] sizes) => sizes.Sum(z => z.Y) + Math.Max(0, sizes.Length - 1) * Spacing;
+
+    public override Vector2 PreferredSize
+    {
+        get
+        {
+            var sizes = Sizes(ActiveChildren());
+            var w = sizes.Length == 0 ? 0 : sizes.Max(z => z.X);
+            return new Vector2(w + Padding.Horizontal, Height(sizes) + Padding.Vertical);
+        }
+    }
+
+    protected override void Arrange()
+    {
+        var children = ActiveChildren();
+        if (children.Count == 0) return;
+        var sizes = Sizes(children);
+        var own = OwnSize;
+        var inner = own.X - Padding.Horizontal;
+        var y = Padding.Top + MathF.Max(0, own.Y - Padding.Vertical - Height(sizes)) * AlignY;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var x = Padding.Left + MathF.Max(0, inner - sizes[i].X) * AlignX;
+            Place(children[i], x, y, sizes[i]);
+            y += sizes[i].Y + Spacing;
+        }
+    }
+}
+
+/// <summary>How a <see cref="ContentSizeFitter"/> sizes one axis.</summary>
+public enum FitMode
+{
+    /// <summary>The axis keeps the size it is given.</summary>
+    Unconstrained,
+
+    /// <summary>The axis takes the content's preferred size.</summary>
+    PreferredSize,
+}
+
+/// <summary>
+/// Sizes its rectangle to its content: the preferred size of the layout group on the same object, or else of its
+/// text (lines broken at the current width when only the height is fitted, unbroken when the width is too). It is
+/// fitted before draw and hit test, and by the group it sits in before that group arranges it, so a panel that
+/// grows with its text is in place in the frame its text changes.
+/// </summary>
+public sealed class ContentSizeFitter : Component, ILayoutController
+{
+    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
+    public FitMode VerticalFit { get; set; } = FitMode.PreferredSize;
+
+    public void ApplyLayout() => Fit();
+
+    /// <summary>Sets the rectangle's fitted axes to the content's preferred size now.</summary>
+    public void Fit()
+    {
+        if (Transform is not RectTransform rt) return;
+        var fitX = HorizontalFit == FitMode.PreferredSize;
+        var fitY = VerticalFit == FitMode.PreferredSize;
+        if (!fitX && !fitY) return;
+        var size = rt.Size;
+        Vector2 preferred;
+        if (GameObject.GetComponent<LayoutGroup>() is { Enabled: true } group) preferred = group.PreferredSize;
+        else if (GameObject.GetComponent<Text>() is { Enabled: true } text) preferred = text.Measure(fitX ? 0f : size.X);
+        else return;
+        var want = new Vector2(fitX ? preferred.X : size.X, fitY ? preferred.Y : size.Y);
+        if (MathF.Abs(want.X - size.X) > 0.01f || MathF.Abs(want.Y - size.Y) > 0.01f) rt.SetSize(want);
     }
 }
 

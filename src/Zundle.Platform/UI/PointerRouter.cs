@@ -46,7 +46,7 @@ public sealed class RectMask : Component { }
 
 /// <summary>
 /// The "free screen area": presses that reach no interface element. The game subscribes to hear taps on
-/// the open tank.
+/// the open scene behind its interface.
 /// </summary>
 public sealed class FreeAreaInput
 {
@@ -184,7 +184,7 @@ public sealed class PointerRouter : IFrameSystem
                 _dragHandler.OnBeginDrag(_data);
                 _dragHandler.OnDrag(_data);
             }
-            else if (_pressHitNothing) _data.ClickCancelled = true; // a swipe over the tank is no tap
+            else if (_pressHitNothing) _data.ClickCancelled = true; // a swipe over the open scene is no tap
         }
         else if (_dragging) _dragHandler!.OnDrag(_data);
     }

@@ -48,7 +48,7 @@ public sealed class Text : Graphic
 
     public float MinFontSize { get; set; } = 10f;
 
-    /// <summary>Colour of an outline around the letters (labels over the tank); clear for none.</summary>
+    /// <summary>Colour of an outline around the letters (labels over a busy picture); clear for none.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
 
     /// <summary>Outline thickness in canvas units.</summary>
@@ -78,6 +78,24 @@ public sealed class Text : Graphic
             return layout?.Size ?? Vector2.Zero;
         }
     }
+
+    /// <summary>
+    /// Size of the text at its own font size (no best fit) with lines broken at <paramref name="width"/> canvas
+    /// units, or only at line breaks when the width is 0 or the text does not wrap; zero without a text service.
+    /// Kept until something changes, since content-sized boxes ask every frame.
+    /// </summary>
+    public Vector2 Measure(float width)
+    {
+        if (_text.Length == 0 || GameObject.Engine.TryGetService<ITextService>() is not { } svc) return Vector2.Zero;
+        var w = Wrap ? MathF.Max(0f, width) : 0f;
+        var key = new LayoutKey(_text, FontSize, w, 0, FontId, Language, LineSpacing, HorizontalAlign, Wrap, false, 0, svc.CurrentLanguage, 1f);
+        if (_measured is { } m && m.Key == key) return m.Size;
+        var size = svc.Layout(_text, new TextStyle(FontSize, FontId, Language, LineSpacing), w, HorizontalAlign).Size;
+        _measured = (key, size);
+        return size;
+    }
+
+    private (LayoutKey Key, Vector2 Size)? _measured;
 
     /// <summary>The laid-out lines at <paramref name="scale"/> pixels per canvas unit (cached until something changes).</summary>
     internal TextLayout? GetLayout(ITextService svc, Rect rect, float scale)

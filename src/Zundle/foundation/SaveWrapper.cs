@@ -236,16 +236,17 @@ public sealed class SaveWrapper : SceneSingleton<SaveWrapper>
         var name = Path(key);
         if (!lazy)
         {
+            // The pending step would later write whatever the cache holds then, which after a ClearAllDic is the
+            // store's older value: the newest write has to win, so the step goes.
+            CancelLazy(name);
             Store.Save(name, value);
-            // A pending deferred save still runs and writes the cached value again; it is only forgotten here.
-            lazyActionDict.Remove(name);
             return;
         }
         if (lazyActionDict.ContainsKey(name)) return;
         lazyActionDict[name] = lazyAction(LAZY_SECOND, () =>
         {
-            Store.Save(name, GetInt(key, 0));
             lazyActionDict.Remove(name);
+            Store.Save(name, GetInt(key, 0));
         });
     }
 
@@ -256,16 +257,22 @@ public sealed class SaveWrapper : SceneSingleton<SaveWrapper>
         classHash[prefKey] = serializableObject;
         if (!lazy)
         {
+            CancelLazy(prefKey);
             SetClassToKVS<T>(prefKey);
-            lazyActionDict.Remove(prefKey);
             return;
         }
         if (lazyActionDict.ContainsKey(prefKey)) return;
         lazyActionDict[prefKey] = lazyAction(LAZY_SECOND, () =>
         {
-            SetClassToKVS<T>(prefKey);
             lazyActionDict.Remove(prefKey);
+            SetClassToKVS<T>(prefKey);
         });
+    }
+
+    /// <summary>Stops and forgets the deferred save registered under <paramref name="name"/>, if there is one.</summary>
+    private static void CancelLazy(string name)
+    {
+        if (lazyActionDict.Remove(name, out var pending)) pending.Stop();
     }
 
     /// <summary>Writes the cached record of <paramref name="prefKey"/> to the store as Base64 text.</summary>
@@ -301,25 +308,39 @@ public sealed class SaveWrapper : SceneSingleton<SaveWrapper>
 
     // ---- deletion and housekeeping -----------------------------------------------------------------------
 
+    /// <summary>Deletes the entry; every getter of <paramref name="key"/> reads its default afterwards.</summary>
     public static void DeleteKey(string key)
     {
+        // A deferred save left running would bring the entry back when it fires.
+        CancelLazy(Path(key));
+        CancelLazy(key);
         Store.Delete(Path(key));
         ClearAllDic();
+        intListDic.Remove(key);
         classHash.Remove(key);
     }
 
-    /// <summary>Deletes every entry of the folder (the debug panel's reset).</summary>
+    /// <summary>Deletes every entry of the folder (the debug panel's reset); nothing cached or pending survives it.</summary>
     public static void DeleteAll()
     {
+        foreach (var pending in lazyActionDict.Values) pending.Stop();
+        lazyActionDict.Clear();
         var store = Store;
         foreach (var name in store.ListNames(FOLDER_PATH)) store.Delete(name);
+        intDic.Clear(); // ClearAllDic keeps the values still waiting for their deferred save; none is waiting now
         ClearAllDic();
+        intListDic.Clear();
+        classHash.Clear();
     }
 
     public static void ClearAllDic()
     {
         boolDic.Clear();
+        // An integer whose deferred save has not run yet exists only here: emptying it would let the step write
+        // the store's older value and every read see that one.
+        var waiting = intDic.Where(p => lazyActionDict.ContainsKey(Path(p.Key))).ToList();
         intDic.Clear();
+        foreach (var (key, value) in waiting) intDic[key] = value;
         floatDic.Clear();
         stringDic.Clear();
         dateTimeDic.Clear();

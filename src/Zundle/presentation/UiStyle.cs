@@ -58,8 +58,20 @@ public static class UiStyle
     /// <summary>Alerts (a warning over the tank, a pet in need): dark enough for white text.</summary>
     public static readonly Color Alert = Color.FromHex("#c8553d");
 
+    /// <summary>A chosen option among several (the language buttons): ink fill, its label in <see cref="Unchosen"/>.</summary>
+    public static readonly Color Chosen = Ink;
+
+    /// <summary>The options not chosen: a foam fill, their labels in <see cref="Chosen"/>.</summary>
+    public static readonly Color Unchosen = Foam;
+
     /// <summary>What dims the tank behind a panel.</summary>
     public static readonly Color Dim = new(0.07f, 0.16f, 0.26f, 0.55f);
+
+    /// <summary>What dims the tank behind a full-screen advertisement: deeper than a panel's, it stands apart from the game.</summary>
+    public static readonly Color AdDim = new(0.07f, 0.16f, 0.26f, 0.72f);
+
+    /// <summary>What all but hides the tank behind an advertisement video.</summary>
+    public static readonly Color VideoDim = new(0.05f, 0.12f, 0.2f, 0.88f);
 
     /// <summary>The soft shadow under cards.</summary>
     public static readonly Color Shadow = Color.FromHex("#0b1e2e").WithAlpha(0.22f);
@@ -89,6 +101,9 @@ public static class UiStyle
     public const float ShadowDrop = 10f;
 
     public const float Gap = 16f;
+
+    /// <summary>Between the rows of a card (title, body, buttons).</summary>
+    public const float RowGap = 24f;
     public const float Padding = 32f;
 
     /// <summary>A text button: pill-shaped, this tall; its width follows the panel.</summary>
@@ -100,6 +115,15 @@ public static class UiStyle
 
     /// <summary>The width of a dialog and of the panels that stand in the middle of the screen.</summary>
     public const float DialogWidth = 620f;
+
+    /// <summary>The height of a dialog's title band (two lines of a long title shrink into it).</summary>
+    public const float TitleBandHeight = 96f;
+
+    /// <summary>The points of a reward, the biggest number on any panel.</summary>
+    public const float RewardSize = 84f;
+
+    /// <summary>A mark beside a number or on a button (the coin, the play sign).</summary>
+    public const float MarkSize = 64f;
 
     // ---- motion ----------------------------------------------------------------------------------------
 
@@ -135,6 +159,9 @@ public static class UiStyle
         /// <summary>Dialogs draw at this plus their running count (101, 102, ...).</summary>
         public const int DialogBase = 100;
 
+        /// <summary>Developer panels (the audio debug panel), over every dialog and under the water change's fade.</summary>
+        public const int Debug = 19000;
+
         /// <summary>The water change's fade, over every dialog (the platform's ads and screen fader draw higher still).</summary>
         public const int CameraFade = 20000;
 
@@ -151,6 +178,69 @@ public static class UiStyle
         Ui.CreatePanel("Shadow", root.Transform, size, new Vector2(0, -ShadowDrop), Shadow, radius).RaycastTarget = false;
         var img = Ui.CreatePanel("Face", root.Transform, size, Vector2.Zero, face ?? Cream, radius);
         img.GameObject.Rect().Stretch();
+        return img;
+    }
+
+    /// <summary>The whole card (face and shadow) of a face made by <see cref="Card"/>: what pops in and fades.</summary>
+    public static GameObject CardRoot(Image face) => face.Transform.Parent!.GameObject;
+
+    /// <summary>
+    /// A card that grows with what it holds: <paramref name="width"/> wide, as tall as its rows, which the returned
+    /// face stacks from the top (full width, <see cref="RowGap"/> apart, inside <see cref="Padding"/>). The shadow is the
+    /// card's own fill reaching <see cref="ShadowDrop"/> below the face, so it follows the height.
+    /// </summary>
+    public static VerticalLayoutGroup StackCard(string name, Transform parent, float width, Vector2 position, Color? face = null,
+        float radius = PanelRadius)
+    {
+        var root = Ui.CreateObject(name, parent, new Vector2(width, 0), position);
+        var shadow = root.AddComponent<Image>();
+        shadow.Color = Shadow;
+        shadow.CornerRadius = radius;
+        Stack(root, new RectOffset(0, 0, 0, ShadowDrop), 0f);
+        var faceObj = Ui.CreateObject("Face", root.Transform, new Vector2(width, 0), Vector2.Zero);
+        var img = faceObj.AddComponent<Image>();
+        img.Color = face ?? Cream;
+        img.CornerRadius = radius;
+        return Stack(faceObj, new RectOffset(Padding, Padding, Padding, Padding), RowGap);
+    }
+
+    // rows from the top, full width; the object as tall as they are
+    private static VerticalLayoutGroup Stack(GameObject go, RectOffset padding, float spacing)
+    {
+        var stack = go.AddComponent<VerticalLayoutGroup>();
+        stack.Padding = padding;
+        stack.Spacing = spacing;
+        stack.StretchChildWidth = true;
+        stack.ChildAlignment = TextAnchor.UpperCenter;
+        go.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return stack;
+    }
+
+    /// <summary>A text in ink that wraps at its row's width and makes the row as tall as its lines.</summary>
+    public static Text Paragraph(string name, Transform parent, string value, float size = BodySize)
+    {
+        var t = Ui.CreateText(name, parent, value, size, new Vector2(DialogWidth, size), Vector2.Zero, Ink);
+        t.FontId = Regular;
+        t.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return t;
+    }
+
+    /// <summary>A row that sets its children side by side, centred, <see cref="Gap"/> apart; it is <paramref name="height"/> tall.</summary>
+    public static HorizontalLayoutGroup Row(string name, Transform parent, float height)
+    {
+        var row = Ui.CreateObject(name, parent, new Vector2(DialogWidth, height), Vector2.Zero).AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = Gap;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        return row;
+    }
+
+    /// <summary>A drawn mark (an icon of the data folder) at <see cref="MarkSize"/>, keeping its proportions.</summary>
+    public static Image Mark(string name, Transform parent, string spritePath, float size = MarkSize)
+    {
+        var img = Ui.CreatePanel(name, parent, new Vector2(size, size), Vector2.Zero, Color.White);
+        img.Sprite = Engine.Current.Resources.Load<Sprite>(spritePath);
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
         return img;
     }
 
@@ -209,6 +299,17 @@ public static class UiStyle
 
     /// <summary>Opens a panel the game's way: a quick scale from a little smaller with a soft overshoot.</summary>
     public static TweenScale PopIn(GameObject panel) => TweenScale.PopIn(panel, PopInSeconds);
+
+    /// <summary>
+    /// The same pop-in for a panel that is built before it opens: it waits at its small start until the panel's
+    /// own show plays it forward.
+    /// </summary>
+    public static TweenScale PopInReady(GameObject panel)
+    {
+        var pop = PopIn(panel);
+        pop.Stop();
+        return pop;
+    }
 
     /// <summary>A fade of a panel's subtree, from transparent to opaque, not yet played.</summary>
     public static TweenAlpha Fade(GameObject panel, float seconds = FadeSeconds)

@@ -9,5 +9,6 @@ public static class BootSceneBuilder
     {
         KeptServices.PlaceGoogleAnalytics();
         new GameObject("FirstSceneManager").AddComponent<FirstSceneManager>();
+        BgmManager.WarmUpCurrentBgm();
     }
 }

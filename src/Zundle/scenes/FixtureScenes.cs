@@ -48,12 +48,18 @@ public static class FixtureScenes
         engine.Scenes.Register(DrawScene, _ => new GameObject("DrawFixture").AddComponent<DrawFixture>());
         engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
         engine.Scenes.Register(SkeletonFixtureScene.Name, SkeletonFixtureScene.Build);
+        engine.Scenes.Register(PetFixtureScene.Name, PetFixtureScene.Build);
         engine.Scenes.Register(AudioFixtureScene.Name, AudioFixtureScene.Build);
+        engine.Scenes.Register(MusicFixtureScene.Name, MusicFixtureScene.Build);
+        engine.Scenes.Register(MusicFixtureScene.DebugPanelName, MusicFixtureScene.BuildDebugPanel);
         engine.Scenes.Register(AdsFixtureScene.Name, AdsFixtureScene.Build);
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
         engine.Scenes.Register(ShareFixtureScene.Name, ShareFixtureScene.Build);
         engine.Scenes.Register(BenchTankScene.Name, BenchTankScene.Build);
         engine.Scenes.Register(Prefix + "tank-drift", _ => TankScenery.BuildDriftFixture());
+        engine.Scenes.Register(LangFixtureScene.Name, LangFixtureScene.Build);
+        engine.Scenes.Register(DialogsFixtureScene.Name, DialogsFixtureScene.Build);
+        engine.Scenes.Register(DecorationsFixtureScene.Name, DecorationsFixtureScene.Build);
         // the benchmarks' baseline: a frame that only clears
         engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
     }

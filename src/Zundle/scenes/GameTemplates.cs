@@ -10,5 +10,8 @@ public static class GameTemplates
 {
     public static void Register(Engine engine)
     {
+        TankTemplates.Register(engine);
+        DialogTemplates.Register(engine);
+        EnvironmentTemplates.Register(engine);
     }
 }

@@ -215,4 +215,96 @@ public class SaveWrapperTests
         Assert.Equal(0, SaveWrapper.GetInt("a", 0));
         Assert.True(r.Store.HasKey("outside/key"));
     }
+
+    /// <summary>
+    /// Deletes and overlapping writes: after a delete every getter reads its default, also once the deferred saves
+    /// that were pending have had their time; of two writes of one key the newest reaches the store.
+    /// </summary>
+    private static readonly Dictionary<string, Action<Run>> CacheCases = new()
+    {
+        ["integer list after DeleteKey"] = r =>
+        {
+            SaveWrapper.SetIntList("ids", new List<int> { 1, 2 });
+            SaveWrapper.DeleteKey("ids");
+            Assert.Empty(SaveWrapper.GetIntList("ids"));
+        },
+        ["integer list after DeleteAll"] = r =>
+        {
+            SaveWrapper.SetIntList("ids", new List<int> { 1, 2 });
+            SaveWrapper.DeleteAll();
+            Assert.Empty(SaveWrapper.GetIntList("ids"));
+        },
+        ["record after DeleteAll"] = r =>
+        {
+            SaveWrapper.SetClass("PLAYER_DATA_SAVE_KEY0", new SampleRecord { name = "a" }, false);
+            SaveWrapper.DeleteAll();
+            Assert.Null(SaveWrapper.GetClass<SampleRecord>("PLAYER_DATA_SAVE_KEY0"));
+        },
+        ["record after DeleteKey"] = r =>
+        {
+            SaveWrapper.SetClass("PLAYER_DATA_SAVE_KEY0", new SampleRecord { name = "a" }, false);
+            SaveWrapper.DeleteKey("PLAYER_DATA_SAVE_KEY0");
+            Assert.Null(SaveWrapper.GetClass<SampleRecord>("PLAYER_DATA_SAVE_KEY0"));
+        },
+        ["pending integer after DeleteKey of it"] = r =>
+        {
+            SaveWrapper.SetInt("hungryParam", 40, true);
+            SaveWrapper.DeleteKey("hungryParam");
+            r.T.RunFor(5);
+            Assert.Equal(-1, SaveWrapper.GetInt("hungryParam", -1));
+            Assert.False(r.Store.HasKey("kvs/hungryParam"));
+        },
+        ["pending integer after DeleteAll"] = r =>
+        {
+            SaveWrapper.SetInt("hungryParam", 40, true);
+            SaveWrapper.DeleteAll();
+            r.T.RunFor(5);
+            Assert.Equal(-1, SaveWrapper.GetInt("hungryParam", -1));
+            Assert.Empty(r.Store.ListNames("kvs/"));
+        },
+        ["pending record after DeleteAll"] = r =>
+        {
+            SaveWrapper.SetClass("PLAYER_DATA_SAVE_KEY0", new SampleRecord { name = "a" }, true);
+            SaveWrapper.DeleteAll();
+            r.T.RunFor(5);
+            Assert.Null(SaveWrapper.GetClass<SampleRecord>("PLAYER_DATA_SAVE_KEY0"));
+            Assert.Empty(r.Store.ListNames("kvs/"));
+        },
+        ["direct integer over a pending one"] = r =>
+        {
+            SaveWrapper.SetInt("hungryParam", 40, true);
+            SaveWrapper.SetInt("hungryParam", 90, false);
+            r.T.RunFor(5);
+            Assert.Equal(new (string, object?)[] { ("kvs/hungryParam", 90) }, r.Store.Writes.Where(w => w.Name == "kvs/hungryParam"));
+            Assert.Equal(90, SaveWrapper.GetInt("hungryParam", 0));
+        },
+        ["pending integer while another key is deleted"] = r =>
+        {
+            SaveWrapper.SetInt("hungryParam", 10, false);
+            SaveWrapper.SetInt("hungryParam", 40, true);
+            SaveWrapper.DeleteKey("other"); // empties the caches
+            Assert.Equal(40, SaveWrapper.GetInt("hungryParam", 0));
+            r.T.RunFor(5);
+            Assert.True(r.Store.TryLoad<int>("kvs/hungryParam", out var stored) && stored == 40);
+        },
+        ["direct record over a pending one"] = r =>
+        {
+            SaveWrapper.SetClass("PLAYER_DATA_SAVE_KEY0", new SampleRecord { name = "old" }, true);
+            SaveWrapper.SetClass("PLAYER_DATA_SAVE_KEY0", new SampleRecord { name = "new" }, false);
+            r.T.RunFor(5);
+            Assert.Single(r.Store.Writes, w => w.Name == "kvs/PLAYER_DATA_SAVE_KEY0");
+            using var next = new Run(r.Dir);
+            Assert.Equal("new", SaveWrapper.GetClass<SampleRecord>("PLAYER_DATA_SAVE_KEY0")!.name);
+        },
+    };
+
+    public static TheoryData<string> CacheCaseNames => new(CacheCases.Keys);
+
+    [Theory]
+    [MemberData(nameof(CacheCaseNames))]
+    public void After_a_delete_every_getter_reads_its_default_and_the_newest_write_wins(string name)
+    {
+        using var r = new Run();
+        CacheCases[name](r);
+    }
 }

@@ -33,9 +33,10 @@ public class AdsTests
         public readonly List<string> OnMain = new();
         public readonly int MainThread = Environment.CurrentManagedThreadId;
 
-        public AdRun(AdNetwork ads, (int, int)? screen = null)
+        public AdRun(AdNetwork ads, (int, int)? screen = null, bool gameAds = true)
         {
             Ads = ads;
+            if (gameAds) ads.HouseAds = Zundle.HouseAdCopy.Catalogue; // as the game's set-up hands it over
             T = new TestEngine(e => { e.SetService(ads); ads.Attach(e); }, screen: screen);
             var r = ads.Rewarded;
             Hook(h => r.Loaded += (u, _) => h("loaded"));
@@ -249,6 +250,19 @@ public class AdsTests
     }
 
     [Fact]
+    public void Without_the_games_catalogue_the_network_shows_its_plain_advertisement()
+    {
+        using var run = new AdRun(new AdNetwork(Quick), gameAds: false);
+        run.Ads.Interstitial.Load("inter");
+        run.Seconds(0.2);
+        run.Ads.Interstitial.Show("inter");
+        run.Frames(2);
+        Assert.NotNull(EngineObject.FindObjectOfType<InterstitialCard>());
+        Assert.NotNull(run.T.FindText("Advertisement"));
+        Assert.DoesNotContain(run.T.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void A_native_ad_request_answers_on_the_main_loop_with_its_texts_and_picture_and_a_tap_opens_the_ad()
     {
         using var run = new AdRun(new AdNetwork(Quick));
@@ -369,24 +383,61 @@ public class AdsTests
     }
 
     [Fact]
-    public void Every_house_advertisement_text_is_drawn_by_the_fonts_of_its_language()
+    public void Every_house_advertisement_of_the_game_is_drawn_by_the_fonts_of_its_language_over_its_own_pictures()
     {
         using var t = new TestEngine();
         if (t.Engine.TryGetService<ITextService>() is not Zundle.Platform.Text.TextService text) return;
+        var house = Zundle.HouseAdCopy.Catalogue;
         var missing = new List<string>();
         foreach (var lang in Zundle.Platform.Text.FontChains.Languages)
         {
             text.CurrentLanguage = lang;
-            Assert.Equal(lang, HouseAds.Language);
-            var all = Enumerable.Range(0, 3).Select(HouseAds.Pick).Concat(Enumerable.Range(0, 2).Select(HouseAds.PickNative))
-                .SelectMany(a => new[] { a.Title, a.Body, a.Action, a.Sponsored })
-                .Concat([HouseAds.AdMark, HouseAds.RewardIn(10), HouseAds.RewardEarned, "×"]);
+            Assert.Equal(lang, house.Language);
+            var ads = Enumerable.Range(0, 3).Select(house.Pick).Concat(Enumerable.Range(0, 2).Select(house.PickNative)).ToList();
+            var all = ads.SelectMany(a => new[] { a.Title, a.Body, a.Action, a.Sponsored })
+                .Concat([house.AdMark, house.RewardIn(10), house.RewardEarned, "×"]);
             foreach (var s in all)
                 foreach (var font in new[] { 1, 2 })
                     if (text.MissingCharacters(s, lang, font) is { Length: > 0 } m) missing.Add($"{lang}/{font}: {m} in \"{s}\"");
-            Assert.True(t.Engine.Resources.Exists(HouseAds.Pick(0).ImagePath, ".svg"));
+            foreach (var a in ads) if (!t.Engine.Resources.Exists(a.ImagePath, ".svg")) missing.Add($"{lang}: picture {a.ImagePath}");
         }
+        var art = house.VideoArt;
+        foreach (var path in new[] { art.Backdrop, art.LargeBubble, art.SmallBubble, art.Swimmer })
+            if (!t.Engine.Resources.Exists(path, ".svg")) missing.Add("video picture " + path);
         Assert.Empty(missing);
+        text.CurrentLanguage = "xx";
+        Assert.Equal("en", house.Language);
+    }
+
+    // WCAG relative luminance and contrast ratio
+    private static double Contrast(Color a, Color b)
+    {
+        static double L(Color c)
+        {
+            static double Ch(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Ch(c.R) + 0.7152 * Ch(c.G) + 0.0722 * Ch(c.B);
+        }
+        var (x, y) = (L(a), L(b));
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
+    }
+
+    [Fact]
+    public void The_ad_cards_and_the_share_panel_draw_their_labels_readably_on_every_fill()
+    {
+        var ads = Zundle.PlatformLooks.AdCards;
+        var fills = new Dictionary<string, Color> { ["face"] = ads.Face, ["action"] = ads.Action, ["done"] = ads.Done, ["mark"] = ads.Mark };
+        foreach (var ad in Enumerable.Range(0, 3).Select(Zundle.HouseAdCopy.Catalogue.Pick)) fills["tint of " + ad.ImagePath] = ad.Tint;
+        using var game = new TestGame();
+        var share = ((Zundle.Platform.Share.ShareSheet)game.Engine.GetService<Zundle.Platform.Share.IShareSheet>()).Look;
+        Assert.Equal(Zundle.UiStyle.Ink, share.Ink); // the game's look reached the running sheet
+        var shareFills = new Dictionary<string, Color>
+        {
+            ["card"] = share.Card, ["frame"] = share.Frame, ["copy"] = share.CopyButton, ["folder"] = share.FolderButton, ["close"] = share.CloseButton,
+        };
+        var poor = fills.Where(f => Contrast(ads.Ink, f.Value) < 4.5).Select(f => $"ad ink on {f.Key}: {Contrast(ads.Ink, f.Value):0.00}")
+            .Concat(shareFills.Where(f => Contrast(share.Ink, f.Value) < 4.5).Select(f => $"share ink on {f.Key}: {Contrast(share.Ink, f.Value):0.00}"))
+            .Append(Contrast(ads.SoftInk, ads.Face) < 4.5 ? "ad soft ink on face" : null).OfType<string>().ToList();
+        Assert.Empty(poor);
     }
 
     [Fact]

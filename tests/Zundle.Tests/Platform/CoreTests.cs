@@ -198,4 +198,109 @@ public class CoreTests
         Assert.Equal(Enumerable.Range(min, max - min).ToHashSet(), seen);
         Assert.InRange(r.Range(1f, 1f), 1f, 1f);
     }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-3f, -1f)]
+    [InlineData(-0.1f, 0.3f)]
+    [InlineData(-2f, 2f)]
+    [InlineData(100f, 100.5f)]
+    public void Real_draws_cover_their_closed_interval_and_no_more(float min, float max)
+    {
+        var r = new SystemRandom(11);
+        var draws = Enumerable.Range(0, 20000).Select(_ => r.Range(min, max)).ToArray();
+        Assert.All(draws, d => Assert.InRange(d, min, max));
+        // the whole width is used: both ends are approached and the middle is the mean
+        var width = max - min;
+        Assert.True(draws.Min() < min + width * 0.01f, $"lowest draw {draws.Min()} is far above {min}");
+        Assert.True(draws.Max() > max - width * 0.01f, $"highest draw {draws.Max()} is far below {max}");
+        Assert.InRange(draws.Average(), min + width * 0.48f, min + width * 0.52f);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, -5f)]
+    public void An_empty_or_inverted_real_range_gives_its_minimum(float min, float max)
+    {
+        var r = new SystemRandom(3);
+        for (var i = 0; i < 50; i++) Assert.Equal(min, r.Range(min, max));
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.3f)]
+    [InlineData(0.75f)]
+    public void The_ad_fill_rate_lands_near_its_setting(float rate)
+    {
+        var network = new Zundle.Platform.Ads.AdNetwork(new Zundle.Platform.Ads.AdNetworkSettings { FillRate = rate, FillSeed = 5 });
+        const int loads = 20000;
+        var filled = Enumerable.Range(0, loads).Count(_ => network.DrawFill());
+        Assert.InRange(filled / (float)loads, rate - 0.02f, rate + 0.02f);
+    }
+
+    private sealed class Listener : Component
+    {
+        public readonly List<(int Value, int Thread)> Heard = new();
+        public Action<int> Handler = null!;
+        protected internal override void Awake() => Handler = OnMainLoop<int>(v => Heard.Add((v, Environment.CurrentManagedThreadId)));
+    }
+
+    private static void RaiseOnWorker(Action raise)
+    {
+        var worker = new Thread(() => raise());
+        worker.Start();
+        worker.Join();
+    }
+
+    [Fact]
+    public void A_worker_event_reaches_its_handler_on_the_main_loop_only_while_its_owner_lives()
+    {
+        using var t = new TestEngine();
+        var main = Environment.CurrentManagedThreadId;
+        var kept = new GameObject("kept").AddComponent<Listener>();
+        var gone = new GameObject("gone").AddComponent<Listener>();
+        Action<int>? sdkEvent = null; // stands for an SDK's event
+        sdkEvent += kept.Handler;
+        sdkEvent += gone.Handler;
+
+        RaiseOnWorker(() => sdkEvent!(1));
+        Assert.Empty(kept.Heard); // never inside the raise, always in a later frame
+        t.Step();
+        Assert.Equal([(1, main)], kept.Heard);
+        Assert.Equal([(1, main)], gone.Heard);
+
+        // queued while its owner lived, but the owner is destroyed before the frame that would run it
+        RaiseOnWorker(() => sdkEvent!(2));
+        EngineObject.DestroyImmediate(gone.GameObject);
+        t.Step();
+        // raised after a deferred destroy has taken effect
+        var late = new GameObject("late").AddComponent<Listener>();
+        sdkEvent += late.Handler;
+        EngineObject.Destroy(late.GameObject);
+        t.Step();
+        RaiseOnWorker(() => sdkEvent!(3));
+        t.Step();
+        Assert.Empty(late.Heard);
+        Assert.Equal([(1, main), (2, main), (3, main)], kept.Heard);
+        Assert.Equal([(1, main)], gone.Heard);
+        Assert.Equal(0, t.Engine.Dispatcher.Pending);
+    }
+
+    [Fact]
+    public void A_failing_posted_action_is_logged_and_the_rest_still_run()
+    {
+        using var t = new TestEngine();
+        t.Engine.RethrowExceptions = false; // as in a player's run; tests otherwise fail loudly at the throw
+        var owner = new GameObject("owner").AddComponent<Listener>();
+        var ran = new List<string>();
+        RaiseOnWorker(() =>
+        {
+            t.Engine.Dispatcher.Post(owner, () => throw new InvalidOperationException("handler broke"));
+            t.Engine.Dispatcher.Post(owner, () => ran.Add("owned"));
+            t.Engine.Dispatcher.Enqueue(() => ran.Add("service"));
+        });
+        t.Step();
+        Assert.Equal(["owned", "service"], ran);
+        Assert.True(t.Logs.Contains("handler broke", LogLevel.Error));
+    }
 }

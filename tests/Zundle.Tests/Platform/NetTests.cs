@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Zundle.Platform;
 using Zundle.Platform.Net;
 using Zundle.Tests.Support;
 
@@ -121,6 +122,29 @@ public class NetTests
         Assert.Equal((false, ""), missing);
         var notices = JsonMapper.FromJsonArray<Notice>(ok.Value.Item2);
         Assert.Equal((3, "https://x/", "お知らせ"), (notices![0].id, notices[0].link_url, notices[0].Title));
+    }
+
+    private sealed class Asker : Component { }
+
+    [Fact]
+    public void A_reply_for_a_component_destroyed_meanwhile_is_dropped()
+    {
+        using var server = Server();
+        using var t = new TestEngine();
+        IHttpService http = HttpService.OpenFor(t.Engine);
+        var kept = new GameObject("kept").AddComponent<Asker>();
+        var gone = new GameObject("gone").AddComponent<Asker>();
+        var heard = new List<string>();
+        http.GetText(server.Root + "notice?lang=ja", kept, (ok, _) => heard.Add("kept " + ok));
+        http.GetText(server.Root + "notice?lang=ja", gone, (ok, _) => heard.Add("gone " + ok));
+        http.GetText("file:///etc/hosts", gone, r => heard.Add("gone refused"));
+        EngineObject.DestroyImmediate(gone.GameObject);
+        Pump(t, () => heard.Count > 0 && server.Requests == 2);
+        // the other reply is served as quickly; give it time to come back before looking
+        Thread.Sleep(200);
+        t.Step();
+        t.Step();
+        Assert.Equal(["kept True"], heard);
     }
 
     [Theory]

@@ -131,4 +131,83 @@ public class UiLayoutTests
         SceneFrame.Collect(t.Engine);
         Assert.Equal(new Rect(-50, 145, 100, 50), InParent(cells[2]));
     }
+
+    private static Rect InParent(RectTransform r) =>
+        Rect.FromMinMax(Vector2.Transform(r.Rect.Min, r.LocalMatrix), Vector2.Transform(r.Rect.Max, r.LocalMatrix));
+
+    [Theory]
+    // alignment, stretch, the three visible children's rectangles in the group (300 × 400 at the centre: top left (-150, 200))
+    [InlineData(TextAnchor.UpperLeft, false, new float[] { -140, 130, 100, 50, -140, 95, 200, 30, -140, 40, 60, 50 })]
+    [InlineData(TextAnchor.UpperCenter, false, new float[] { -55, 130, 100, 50, -105, 95, 200, 30, -35, 40, 60, 50 })]
+    // 400 - 60 padding - 140 stacked = 200 to spare, all of it above
+    [InlineData(TextAnchor.LowerRight, false, new float[] { 30, -70, 100, 50, -70, -105, 200, 30, 70, -160, 60, 50 })]
+    [InlineData(TextAnchor.UpperCenter, true, new float[] { -140, 130, 270, 50, -140, 95, 270, 30, -140, 40, 270, 50 })]
+    public void A_vertical_group_stacks_its_children_from_the_top(TextAnchor alignment, bool stretch, float[] expected)
+    {
+        using var t = new TestEngine(screen: (750, 1000));
+        var canvas = Ui.CreateCanvas("c");
+        var column = Ui.CreateObject("column", canvas.Transform, new Vector2(300, 400), Vector2.Zero);
+        var v = column.AddComponent<VerticalLayoutGroup>();
+        v.Padding = new RectOffset(10, 20, 20, 40);
+        v.Spacing = 5;
+        v.ChildAlignment = alignment;
+        v.StretchChildWidth = stretch;
+        var sizes = new[] { new Vector2(100, 50), new Vector2(200, 30), new Vector2(80, 80), new Vector2(60, 50) };
+        var rows = sizes.Select((z, i) => Ui.CreateObject("row" + i, column.Transform, z, Vector2.Zero).Rect()).ToList();
+        rows[2].GameObject.SetActive(false); // hidden rows leave no gap
+        SceneFrame.Collect(t.Engine);
+
+        var visible = new[] { rows[0], rows[1], rows[3] };
+        for (var i = 0; i < visible.Length; i++)
+            Assert.Equal(new Rect(expected[i * 4], expected[i * 4 + 1], expected[i * 4 + 2], expected[i * 4 + 3]), InParent(visible[i]));
+        Assert.Equal(new Vector2((stretch ? 270 : 200) + 30, 50 + 30 + 50 + 2 * 5 + 60), v.PreferredSize);
+    }
+
+    [Fact]
+    public void Content_sized_boxes_inside_a_vertical_group_settle_in_one_frame()
+    {
+        using var t = new TestEngine(screen: (750, 1000));
+        var canvas = Ui.CreateCanvas("c");
+        // a dialog: sized to its content, a title, a body that grows with its text, a button
+        var dialog = Ui.CreateObject("dialog", canvas.Transform, new Vector2(500, 10), Vector2.Zero);
+        var column = dialog.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new RectOffset(20, 20, 20, 20);
+        column.Spacing = 10;
+        column.StretchChildWidth = true;
+        dialog.AddComponent<ContentSizeFitter>();
+        var title = Ui.CreateObject("title", dialog.Transform, new Vector2(100, 40), Vector2.Zero).Rect();
+        var body = Ui.CreateObject("body", dialog.Transform, new Vector2(100, 10), Vector2.Zero);
+        var bodyColumn = body.AddComponent<VerticalLayoutGroup>();
+        bodyColumn.StretchChildWidth = true;
+        body.AddComponent<ContentSizeFitter>();
+        var text = Ui.CreateText("text", body.Transform, "one line", 30, new Vector2(10, 10), Vector2.Zero);
+        text.GameObject.AddComponent<ContentSizeFitter>();
+        var button = Ui.CreateObject("button", dialog.Transform, new Vector2(200, 60), Vector2.Zero).Rect();
+        SceneFrame.Collect(t.Engine);
+
+        var lineHeight = text.Measure(460).Y;
+        Assert.True(lineHeight > 20, $"the text service measured one line as {lineHeight}");
+        Assert.Equal(new Vector2(460, lineHeight), text.RectTransform!.Size, new Vector2Comparer(0.01f));
+        Assert.Equal(new Vector2(460, lineHeight), body.Rect().Size, new Vector2Comparer(0.01f));
+        Assert.Equal(new Vector2(500, 20 + 40 + 10 + lineHeight + 10 + 60 + 20), dialog.Rect().Size, new Vector2Comparer(0.01f));
+        Assert.Equal(InParent(body.Rect()).Y - 10, InParent(button).YMax, 0.01f);
+
+        // more text: every box along the way grows in the same frame
+        text.Value = string.Join("\n", Enumerable.Repeat("a longer body of text", 3));
+        SceneFrame.Collect(t.Engine);
+        var grown = text.Measure(460).Y;
+        Assert.True(grown > lineHeight * 2.5f, $"three lines measured {grown}, one {lineHeight}");
+        Assert.Equal(grown, body.Rect().Size.Y, 0.01f);
+        Assert.Equal(20 + 40 + 10 + grown + 10 + 60 + 20, dialog.Rect().Size.Y, 0.01f);
+        Assert.Equal(InParent(body.Rect()).Y - 10, InParent(button).YMax, 0.01f);
+        Assert.Equal(InParent(title).Y - 10, InParent(body.Rect()).YMax, 0.01f);
+
+        // a text fitted on both axes takes its unbroken width
+        var badge = Ui.CreateText("badge", canvas.Transform, "new", 30, new Vector2(300, 300), Vector2.Zero);
+        var fit = badge.GameObject.AddComponent<ContentSizeFitter>();
+        fit.HorizontalFit = FitMode.PreferredSize;
+        SceneFrame.Collect(t.Engine);
+        Assert.Equal(badge.Measure(0), badge.RectTransform!.Size, new Vector2Comparer(0.01f));
+        Assert.True(badge.RectTransform.Size.X < 100);
+    }
 }

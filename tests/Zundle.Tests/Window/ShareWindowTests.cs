@@ -34,7 +34,7 @@ public class ShareWindowTests
             var (t0, t1) = (At(-280, -60), At(280, -210));
             Assert.True(shot.Count((int)t0.X, (int)t0.Y, (int)t1.X, (int)t1.Y, c => c.Red < 110 && c.Green < 120) > 400, "share text");
             var copy = At(-146, -283);
-            Assert.True(shot.Near((int)copy.X + 90, (int)copy.Y, "#bfe9dc", 8), $"copy button is {shot[(int)copy.X + 90, (int)copy.Y]}");
+            Assert.True(shot.Near((int)copy.X + 90, (int)copy.Y, PlatformLooks.ShareSheet.CopyButton.ToHex(), 8), $"copy button is {shot[(int)copy.X + 90, (int)copy.Y]}");
             // outside the card the tank is dimmed: darker than the same sand in the undimmed capture
             using var tank = new Picture(Path.Combine(run.DataDirectory, ShareFixtureScene.PictureFile));
             Assert.True(shot[5, h - 60].Red + 40 < tank[5, h - 60].Red, $"dimmed {shot[5, h - 60]} against {tank[5, h - 60]}");

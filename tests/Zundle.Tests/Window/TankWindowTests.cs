@@ -1,4 +1,6 @@
 using SkiaSharp;
+using Zundle.Platform;
+using Zundle.Tests.Support;
 
 namespace Zundle.Tests.Window;
 
@@ -22,7 +24,7 @@ public class TankWindowTests
             ["ZUNDLE_WINDOW_SIZE"] = "540x720",
             ["ZUNDLE_CAPTURE"] = $"{tall}@2.5;{wide}@6",
             ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
-        });
+        }, SeedCleanTank);
         Assert.True(await run.WaitFor(() => File.Exists(tall)), "no capture of the tank:\n" + run.Output);
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
@@ -49,6 +51,15 @@ public class TankWindowTests
             Assert.Equal(0, shot.Count(215, 0, 745, 720, IsBlack));
             Assert.True(IsWater(shot[480, 60]) && IsSand(shot[480, 690]), "the tank sits between the bars");
         }
+    }
+
+    // A later launch with one pet and freshly changed water: nothing over the tank, no murky tint.
+    private static void SeedCleanTank(string dir)
+    {
+        using var game = new TestGame(dir, new ManualClock(DateTime.Now));
+        game.StartWithFirstPet();
+        SaveWrapper.SetDateNow(WaterManager.lastWaterChangeDateSaveKey);
+        game.EndRun();
     }
 
     private static bool IsBlack(SKColor c) => c.Red < 8 && c.Green < 8 && c.Blue < 8;

@@ -18,6 +18,22 @@ public sealed class WindowFactAttribute : FactAttribute
         else if (!OnPath("xdotool"))
             Skip = "xdotool is not installed (scripts/deps.sh test installs it)";
     }
+
+    /// <summary>Another program the test runs (sox, ...); the test is skipped, with the reason, when it is missing.</summary>
+    public string? Needs
+    {
+        get => null;
+        init
+        {
+            if (Skip is null && value is not null && !OnPath(value)) Skip = $"{value} is not installed (scripts/deps.sh test installs it)";
+        }
+    }
+}
+
+/// <summary>A window test with cases: skipped, with the reason, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
 }
 
 /// <summary>
@@ -29,10 +45,12 @@ public sealed class WindowRun : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _output = new();
 
-    public WindowRun(string[] arguments, IDictionary<string, string>? environment = null)
+    /// <param name="prepare">Runs on the new player folder before the game starts (to seed a save).</param>
+    public WindowRun(string[] arguments, IDictionary<string, string>? environment = null, Action<string>? prepare = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "zundle-window-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
+        prepare?.Invoke(DataDirectory);
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -23,6 +23,8 @@ public class LineBreakerTests
     [InlineData("Hello世界", 6, "Hello世|界")]
     [InlineData("世界Hello", 4, "世界|Hell|o")]
     [InlineData("한국어 텍스트", 4, "한국어|텍스트")]
+    [InlineData("리뷰로 응원해 주세요.", 9, "리뷰로 응원해|주세요.")] // Korean wraps between words, never inside one
+    [InlineData("가나다라마바", 4, "가나다라|마바")] // unless one word is longer than the line
     [InlineData("简体中文，繁體中文！", 5, "简体中文，|繁體中文！")]
     [InlineData("a\nb\r\nc\rd", 0, "a|b|c|d")]
     [InlineData("a\n\nb", 10, "a||b")]

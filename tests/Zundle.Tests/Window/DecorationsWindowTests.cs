@@ -1,0 +1,71 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Zundle.Tests.Window;
+
+public class DecorationsWindowTests
+{
+    // 540 × 720 shows the world's 7.5 × 10 units: 72 pixels to the unit, the origin in the middle
+    private const float PixelsPerUnit = 72f;
+    private const float FirstCapture = 2f, SecondCapture = 3f;
+
+    private static Vector2 ToPixels(Vector2 world) => new(270f + world.X * PixelsPerUnit, 360f - world.Y * PixelsPerUnit);
+
+    /// <summary>The colour that tells each decoration from the water, the sand and the plants around its course.</summary>
+    private static readonly Dictionary<string, (Func<SKColor, bool> Test, float HalfSize)> Looks = new()
+    {
+        ["Jellyfish"] = (c => c.Red > 235 && c.Green is > 150 and < 215 && c.Blue > 180 && c.Red - c.Green > 35, 0.55f),
+        ["Clownfish"] = (c => c.Red > 230 && c.Green is > 120 and < 200 && c.Blue < 150, 0.5f),
+        ["Crab"] = (c => c.Red > 225 && c.Green is > 110 and < 180 && c.Blue is > 90 and < 170, 0.4f),
+        ["Seahorse"] = (c => c.Red > 220 && c.Green is > 140 and < 205 && c.Blue > 180 && c.Red - c.Green > 35, 0.55f),
+        ["Turtle"] = (c => c.Green > 185 && c.Green - c.Red > 40 && c.Green - c.Blue > 15, 0.6f),
+        ["MoonJelly"] = (c => c.Blue > 235 && c.Blue - c.Red > 12 && c.Blue - c.Green > 6, 0.55f),
+    };
+
+    [WindowFact]
+    public async Task Every_decoration_is_drawn_over_the_tank_and_has_moved_its_way_a_second_later()
+    {
+        using var run = new WindowRun(["--fixture", "decorations"], new Dictionary<string, string>
+        {
+            ["ZUNDLE_WINDOW_SIZE"] = "540x720",
+            ["ZUNDLE_CAPTURE"] = $"first.png@{FirstCapture};second.png@{SecondCapture}",
+            ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
+        });
+        Assert.True(await run.WaitForExit(), "the fixture did not end after its captures:\n" + run.Output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("[error]", run.Output);
+        using var first = new Picture(Path.Combine(run.DataDirectory, "first.png"));
+        using var second = new Picture(Path.Combine(run.DataDirectory, "second.png"));
+
+        foreach (var course in Zundle.DecorationsFixtureScene.Courses)
+        {
+            var (test, halfSize) = Looks[course.Prefab];
+            // the stretch of its course it can be on between the two captures, with room for its size and a late start
+            var way = Vector2.Normalize(course.Goal - course.Start);
+            var from = ToPixels(course.Start + way * course.Speed * (FirstCapture - 1f));
+            var to = ToPixels(course.Start + way * course.Speed * (SecondCapture + 0.5f));
+            var pad = halfSize * PixelsPerUnit;
+            var box = ((int)(MathF.Min(from.X, to.X) - pad), (int)(MathF.Min(from.Y, to.Y) - pad),
+                (int)(MathF.Max(from.X, to.X) + pad), (int)(MathF.Max(from.Y, to.Y) + pad));
+            var (n1, c1) = Look(first, box, test);
+            var (n2, c2) = Look(second, box, test);
+            Assert.True(n1 > 150 && n2 > 150, $"{course.Prefab}: {n1} and {n2} of its pixels in {box}");
+            var shift = c2 - c1;
+            var expected = course.Speed * PixelsPerUnit * (SecondCapture - FirstCapture);
+            var along = Vector2.Dot(shift, Vector2.Normalize(new Vector2(way.X, -way.Y)));
+            Assert.True(along > expected * 0.5f && along < expected * 1.6f,
+                $"{course.Prefab} moved {shift} pixels ({along:0} along its way, {expected:0} expected)");
+        }
+    }
+
+    /// <summary>How many pixels of a box pass the test, and where their middle is.</summary>
+    private static (int Count, Vector2 Centre) Look(Picture shot, (int X0, int Y0, int X1, int Y1) box, Func<SKColor, bool> test)
+    {
+        var n = 0;
+        var sum = Vector2.Zero;
+        for (var y = Math.Max(0, box.Y0); y < Math.Min(shot.Height, box.Y1); y++)
+            for (var x = Math.Max(0, box.X0); x < Math.Min(shot.Width, box.X1); x++)
+                if (test(shot[x, y])) { n++; sum += new Vector2(x, y); }
+        return (n, n == 0 ? Vector2.Zero : sum / n);
+    }
+}
