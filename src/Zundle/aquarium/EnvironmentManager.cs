@@ -54,5 +54,8 @@ public sealed class EnvironmentManager : Component
         Instantiate(path);
     }
 
-    public string GetSaveKey(int environmentId) => ENVIRONMENT_DATA_SAVE_KEY + environmentId.ToString(CultureInfo.InvariantCulture);
+    public string GetSaveKey(int environmentId) => SaveKeyFor(environmentId);
+
+    /// <summary>The save key that records a decoration as owned.</summary>
+    public static string SaveKeyFor(int environmentId) => ENVIRONMENT_DATA_SAVE_KEY + environmentId.ToString(CultureInfo.InvariantCulture);
 }

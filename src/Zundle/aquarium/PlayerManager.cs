@@ -83,7 +83,7 @@ public sealed class PlayerManager : Component
     }
 
     /// <summary>The first pet carries the bare generic name, the next ones the generic name with their number.</summary>
-    private static string GenericName(int n) =>
+    public static string GenericName(int n) =>
         Strings.Get("DEFAULT_NAME") + (n >= 2 ? n.ToString(CultureInfo.InvariantCulture) : "");
 
     public void AddPlayerToStage(int n, PlayerData data)
