@@ -257,6 +257,9 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
     {
         if (_count == 0 || _batchTexture is null) { _count = 0; return; }
         _effect.Texture = _batchTexture;
+        // a cached layer is shown pixel for pixel: the nearest texel is exact and far cheaper to fetch than four
+        var sampler = _batchTexture is RenderTarget2D ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        if (_gd.SamplerStates[0] != sampler) _gd.SamplerStates[0] = sampler;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();

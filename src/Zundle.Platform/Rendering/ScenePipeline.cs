@@ -53,6 +53,7 @@ public sealed class ScenePipeline : IRenderPipeline
                 (_cameras[j - 1], _cameras[j]) = (_cameras[j], _cameras[j - 1]);
 
         var passes = Plan(frame, context, screen, text);
+        PrepareArt(context, passes);
         if (DrawDirectly) DrawAllInOrder(context, screen, passes);
         else DrawOnce(context, screen, passes);
         context.SetClip(null);
@@ -86,6 +87,28 @@ public sealed class ScenePipeline : IRenderPipeline
         }
         for (var i = n; i < _passes.Count; i++) { _passes[i].Items.Clear(); _passes[i].Args.Clear(); }
         return n;
+    }
+
+    private readonly List<(Rendering.SvgSprite, int, int)> _art = new();
+
+    // The sprites' textures at the sizes this frame draws them, rasterised side by side when several are new.
+    private void PrepareArt(IDrawContext context, int passes)
+    {
+        if (!context.Device.IsReal) return;
+        _art.Clear();
+        for (var p = 0; p < passes; p++)
+        {
+            var pass = _passes[p];
+            for (var i = 0; i < pass.Args.Count; i++)
+                if (pass.Items[i].Renderer is SpriteRenderer { Sprite: Rendering.SvgSprite svg } sr)
+                {
+                    var local = sr.LocalRect;
+                    var scale = DrawHelpers.AxisScale(pass.Args[i].ToPixels);
+                    _art.Add((svg, DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Width) * scale.X),
+                        DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Height) * scale.Y)));
+                }
+        }
+        if (_art.Count > 1) Rendering.SvgSprite.Prepare(context.Device, _art);
     }
 
     private void DrawAllInOrder(IDrawContext context, PixelRect screen, int passes)

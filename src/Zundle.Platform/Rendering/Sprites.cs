@@ -88,21 +88,52 @@ public sealed class SvgSprite : Sprite, IDisposable
                 return _textures.Count - 1;
             }
         }
-        var texture = device.CreateTexture(w, h);
-        var opaque = false;
-        if (device.IsReal)
+        if (device.IsReal) Add(device, w, h, Rasterize(w, h));
+        else _textures.Add((device, w, h, device.CreateTexture(w, h), false));
+        return _textures.Count - 1;
+    }
+
+    /// <summary>
+    /// Rasterises, side by side on the worker threads, the textures a frame is about to ask for that are not made
+    /// yet (a scene that has just opened asks for all of its art at once); the textures are made here, on the
+    /// calling thread, as the device wants.
+    /// </summary>
+    public static void Prepare(IGraphicsDevice device, List<(SvgSprite Sprite, int Width, int Height)> wanted)
+    {
+        if (!device.IsReal) return;
+        // most frames find everything made: no list then
+        List<(SvgSprite Sprite, int W, int H)>? missing = null;
+        foreach (var (sprite, pw, ph) in wanted)
         {
-            var pixels = Rasterize(w, h);
-            texture.SetData(new PixelRect(0, 0, w, h), pixels);
-            opaque = AllOpaque(pixels, w * h);
+            if (pw <= 0 || ph <= 0) continue;
+            var (w, h) = (StepSize(pw), StepSize(ph));
+            if (sprite.Has(device, w, h)) continue;
+            missing ??= new();
+            if (!missing.Contains((sprite, w, h))) missing.Add((sprite, w, h));
         }
-        _textures.Add((device, w, h, texture, opaque));
+        if (missing is not { Count: >= 2 }) return;
+        var pixels = new byte[missing.Count][];
+        Parallel.For(0, missing.Count, i => pixels[i] = missing[i].Sprite.Rasterize(missing[i].W, missing[i].H));
+        for (var i = 0; i < missing.Count; i++) missing[i].Sprite.Add(device, missing[i].W, missing[i].H, pixels[i]);
+    }
+
+    private bool Has(IGraphicsDevice device, int w, int h)
+    {
+        foreach (var t in _textures)
+            if (t.Device == device && t.W == w && t.H == h) return true;
+        return false;
+    }
+
+    private void Add(IGraphicsDevice device, int w, int h, byte[] pixels)
+    {
+        var texture = device.CreateTexture(w, h);
+        texture.SetData(new PixelRect(0, 0, w, h), pixels);
+        _textures.Add((device, w, h, texture, AllOpaque(pixels, w * h)));
         if (_textures.Count > KeptSizes)
         {
             _textures[0].Texture.Dispose();
             _textures.RemoveAt(0);
         }
-        return _textures.Count - 1;
     }
 
     internal static bool AllOpaque(byte[] rgba, int pixels)
