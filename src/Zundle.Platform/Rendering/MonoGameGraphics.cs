@@ -244,11 +244,17 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
             if (_count + n > MaxBatchVertices) { Flush(); _batchTexture = tex; }
             if (_count + n > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _count + n));
         }
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < n; i += 3)
         {
-            ref readonly var v = ref vertices[i];
-            _vertices[_count++] = new VertexPositionColorTexture(
-                new Xna.Vector3(v.Position.X, v.Position.Y, 0), ToXna(v.Color), new Xna.Vector2(v.UV.X, v.UV.Y));
+            var a = ToXna(vertices[i].Color);
+            var b = ToXna(vertices[i + 1].Color);
+            var c = ToXna(vertices[i + 2].Color);
+            // blended, a triangle whose corners are all fully clear leaves every pixel as it was (a fade or a tint
+            // cover at rest is such a screenful): the rasteriser is spared it
+            if (!_opaque && a.PackedValue == 0 && b.PackedValue == 0 && c.PackedValue == 0) continue;
+            _vertices[_count++] = Vertex(vertices[i], a);
+            _vertices[_count++] = Vertex(vertices[i + 1], b);
+            _vertices[_count++] = Vertex(vertices[i + 2], c);
         }
         if (_count >= MaxBatchVertices) Flush();
     }
@@ -268,6 +274,9 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         DrawCalls++;
         _count = 0;
     }
+
+    private static VertexPositionColorTexture Vertex(in DrawVertex v, Xna.Color color) =>
+        new(new Xna.Vector3(v.Position.X, v.Position.Y, 0), color, new Xna.Vector2(v.UV.X, v.UV.Y));
 
     /// <summary>Straight-alpha colour to MonoGame's premultiplied colour.</summary>
     private static Xna.Color ToXna(Color c)

@@ -53,7 +53,12 @@ public sealed class AppManager : Component
         waterManager = FindObjectOfType<WaterManager>();
     }
 
-    protected override void OnDestroy() => ClassInstance<AppManager>.Unregister(this);
+    protected override void OnDestroy()
+    {
+        ClassInstance<AppManager>.Unregister(this);
+        // the watch mode ends with the tank: the next scene draws at the full rate
+        GameObject.Engine.LowDrawRateWanted = false;
+    }
 
     // The first frame decides the kind of launch.
     protected override void Start()
@@ -175,6 +180,8 @@ public sealed class AppManager : Component
         texts?.SetActive(!on);
         buttons?.SetActive(!on);
         isWatchMode = on;
+        // nobody is reading the screen: the world keeps its pace, the window draws few frames
+        GameObject.Engine.LowDrawRateWanted = on;
     }
 
     public void QuitApp() => GameObject.Engine.Quit();

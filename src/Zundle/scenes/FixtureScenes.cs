@@ -56,7 +56,7 @@ public static class FixtureScenes
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
         engine.Scenes.Register(ShareFixtureScene.Name, ShareFixtureScene.Build);
         engine.Scenes.Register(BenchTankScene.Name, BenchTankScene.Build);
-        engine.Scenes.Register(Prefix + "tank-drift", _ => TankScenery.BuildDriftFixture());
+        engine.Scenes.Register(DriftFixtureScene.Name, DriftFixtureScene.Build);
         engine.Scenes.Register(LangFixtureScene.Name, LangFixtureScene.Build);
         engine.Scenes.Register(DialogsFixtureScene.Name, DialogsFixtureScene.Build);
         engine.Scenes.Register(DecorationsFixtureScene.Name, DecorationsFixtureScene.Build);

@@ -105,17 +105,6 @@ public static class TankScenery
         return root;
     }
 
-    /// <summary>
-    /// The fixture tank with a decoration that slides across the sand for a moment and rests again
-    /// ("fixture/tank-drift"), for the window test that compares the cached drawing with the direct one.
-    /// </summary>
-    public static GameObject BuildDriftFixture()
-    {
-        var root = BuildFixture();
-        root.Transform.Find("Starfish")!.GameObject.AddComponent<FixtureDrift>();
-        return root;
-    }
-
     /// <summary>Size of a pet's burrow in world units.</summary>
     public static readonly Vector2 BurrowSize = new(1f, 0.37f);
 
@@ -132,21 +121,6 @@ public static class TankScenery
         Sprite(burrow.Transform, "Burrow Back", "Tank/burrow_back", Vector2.Zero, BurrowSize, petOrder - 1, pivot);
         Sprite(burrow.Transform, "Burrow Front", "Tank/burrow_front", Vector2.Zero, BurrowSize, petOrder + 1, pivot);
         return burrow;
-    }
-
-    /// <summary>Slides its object <see cref="Distance"/> to the right between <see cref="From"/> and <see cref="To"/> seconds of game time.</summary>
-    private sealed class FixtureDrift : Component
-    {
-        public const float From = 2f, To = 2.8f, Distance = 2f;
-        private Vector3 _start;
-
-        protected override void Start() => _start = Transform.LocalPosition;
-
-        protected override void Update(float dt)
-        {
-            var t = Math.Clamp(((float)GameObject.Engine.Time.TimeSinceStart - From) / (To - From), 0f, 1f);
-            Transform.LocalPosition = _start + new Vector3(Distance * t, 0, 0);
-        }
     }
 
     private static GameObject Sprite(Transform parent, string name, string path, Vector2 position, Vector2 size, int order, Vector2? pivot = null)

@@ -205,12 +205,18 @@ public class TankFlowTests
             App.state = state;
             game.ClickAt(water);
             Assert.True(App.isWatchMode, state.ToString());
+            Assert.True(game.Engine.LowDrawRateWanted, "the watch mode asks the window for few frames");
             Assert.False(texts.ActiveSelf || buttons.ActiveSelf);
             App.state = state;
             game.ClickAt(water);
             Assert.False(App.isWatchMode, state.ToString());
+            Assert.False(game.Engine.LowDrawRateWanted);
             Assert.True(texts.ActiveSelf && buttons.ActiveSelf);
         }
+        App.SetWatchMode(true);
+        game.Engine.Scenes.LoadScene(GameSetup.MainScene);
+        game.Step(2);
+        Assert.False(game.Engine.LowDrawRateWanted, "a watch mode outlived its tank");
     }
 
     [Fact]
