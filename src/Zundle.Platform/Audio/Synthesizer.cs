@@ -48,18 +48,21 @@ public static class Synthesizer
         var right = new float[renderFrames];
         // notes are made in parallel a batch at a time, each with its own noise, and added in score order,
         // so the sum is the same on every run and machine
+        // Each slot of a batch keeps its buffer for the next batch: a track's notes would otherwise leave
+        // hundreds of large arrays behind, which only a full collection gives back.
         const int batch = 32;
-        var made = new float[batch][];
+        var made = new float[]?[batch];
+        var lengths = new int[batch];
         for (var first = 0; first < score.Notes.Count; first += batch)
         {
             var count = Math.Min(batch, score.Notes.Count - first);
             Parallel.For(0, count, k =>
             {
                 var note = score.Notes[first + k];
-                made[k] = RenderNote(score.Instruments[note.Instrument], note.Frequency, note.Beats * score.SecondsPerBeat, rate,
-                    new NoiseSource(score.Seed * 2654435761u + (uint)(first + k) * 40503u + 1));
+                lengths[k] = RenderNote(score.Instruments[note.Instrument], note.Frequency, note.Beats * score.SecondsPerBeat, rate,
+                    new NoiseSource(score.Seed * 2654435761u + (uint)(first + k) * 40503u + 1), ref made[k]);
             });
-            for (var k = 0; k < count; k++) AddNote(score, score.Notes[first + k], made[k], left, right, rate);
+            for (var k = 0; k < count; k++) AddNote(score, score.Notes[first + k], made[k]!.AsSpan(0, lengths[k]), left, right, rate);
         }
 
 
@@ -88,7 +91,7 @@ public static class Synthesizer
         return output;
     }
 
-    private static void AddNote(Score score, ScoreNote note, float[] mono, float[] left, float[] right, int rate)
+    private static void AddNote(Score score, ScoreNote note, ReadOnlySpan<float> mono, float[] left, float[] right, int rate)
     {
         var ins = score.Instruments[note.Instrument];
         var start = (int)Math.Round(note.StartBeat * score.SecondsPerBeat * rate);
@@ -117,12 +120,15 @@ public static class Synthesizer
         }
     }
 
-    /// <summary>One note of an instrument, enveloped, mono, held for <paramref name="hold"/> seconds then released.</summary>
-    internal static float[] RenderNote(Instrument ins, double freq, double hold, int rate, NoiseSource noise)
+    /// <summary>
+    /// One note of an instrument, enveloped, mono, held for <paramref name="hold"/> seconds then released, written
+    /// over the start of <paramref name="buf"/> (made larger when it is too short); returns its length.
+    /// </summary>
+    internal static int RenderNote(Instrument ins, double freq, double hold, int rate, NoiseSource noise, ref float[]? buf)
     {
         var releaseStart = Math.Max(hold, ins.Attack);
         var length = (int)Math.Ceiling((releaseStart + ins.Release) * rate) + 1;
-        var buf = new float[length];
+        if (buf is null || buf.Length < length) buf = new float[length];
         var dt = 1.0 / rate;
         var phase = 0.0;
         var phase2 = 0.0;
@@ -219,7 +225,7 @@ public static class Synthesizer
             }
             buf[i] = (float)(s * env);
         }
-        return buf;
+        return length;
     }
 
     private static double Tri(double phase) => 1 - 4 * Math.Abs(phase - 0.5);
@@ -280,7 +286,8 @@ public static class Synthesizer
         }
     }
 
-    // a small Schroeder reverb per side: four damped combs into two all-passes, lengths spread between sides
+    // a small Schroeder reverb per side: four damped combs into two all-passes, lengths spread between sides; both
+    // sides run sample by sample beside the dry signal, so the wet one needs no track-long buffers of its own
     private static void Reverb(float[] left, float[] right, float mix, float room, int rate)
     {
         if (mix <= 0) return;
@@ -288,50 +295,63 @@ public static class Synthesizer
         int[] allpasses = [556, 441];
         var scale = rate / 44100.0;
         var feedback = 0.7f + 0.28f * room;
-        var wetL = RunReverb(left, right, combs, allpasses, 0, scale, feedback);
-        var wetR = RunReverb(left, right, combs, allpasses, 23, scale, feedback);
+        var sideL = new ReverbSide(combs, allpasses, 0, scale, feedback);
+        var sideR = new ReverbSide(combs, allpasses, 23, scale, feedback);
         for (var i = 0; i < left.Length; i++)
         {
-            left[i] = left[i] * (1 - mix * 0.5f) + wetL[i] * mix;
-            right[i] = right[i] * (1 - mix * 0.5f) + wetR[i] * mix;
+            var input = (left[i] + right[i]) * 0.5f * 0.25f;
+            var wetL = sideL.Next(input);
+            var wetR = sideR.Next(input);
+            left[i] = left[i] * (1 - mix * 0.5f) + wetL * mix;
+            right[i] = right[i] * (1 - mix * 0.5f) + wetR * mix;
         }
     }
 
-    private static float[] RunReverb(float[] left, float[] right, int[] combs, int[] allpasses, int spread, double scale, float feedback)
+    private sealed class ReverbSide
     {
-        var n = left.Length;
-        var wet = new float[n];
-        const float damp = 0.3f;
-        foreach (var len0 in combs)
+        private const float Damp = 0.3f;
+        private readonly float[][] _combs;
+        private readonly int[] _combAt;
+        private readonly float[] _stores;
+        private readonly float[][] _allpasses;
+        private readonly int[] _allpassAt;
+        private readonly float _feedback;
+
+        public ReverbSide(int[] combs, int[] allpasses, int spread, double scale, float feedback)
         {
-            var len = Math.Max(1, (int)((len0 + spread) * scale));
-            var buf = new float[len];
-            var p = 0;
-            var store = 0f;
-            for (var i = 0; i < n; i++)
+            _combs = combs.Select(len => new float[Math.Max(1, (int)((len + spread) * scale))]).ToArray();
+            _allpasses = allpasses.Select(len => new float[Math.Max(1, (int)((len + spread) * scale))]).ToArray();
+            _combAt = new int[combs.Length];
+            _stores = new float[combs.Length];
+            _allpassAt = new int[allpasses.Length];
+            _feedback = feedback;
+        }
+
+        public float Next(float input)
+        {
+            var wet = 0f;
+            for (var c = 0; c < _combs.Length; c++)
             {
+                var buf = _combs[c];
+                ref var p = ref _combAt[c];
                 var o = buf[p];
-                store = o * (1 - damp) + store * damp;
-                buf[p] = (left[i] + right[i]) * 0.5f * 0.25f + store * feedback;
-                wet[i] += o;
-                p = (p + 1) % len;
+                _stores[c] = o * (1 - Damp) + _stores[c] * Damp;
+                buf[p] = input + _stores[c] * _feedback;
+                wet += o;
+                p = (p + 1) % buf.Length;
             }
-        }
-        foreach (var len0 in allpasses)
-        {
-            var len = Math.Max(1, (int)((len0 + spread) * scale));
-            var buf = new float[len];
-            var p = 0;
-            for (var i = 0; i < n; i++)
+            for (var k = 0; k < _allpasses.Length; k++)
             {
+                var buf = _allpasses[k];
+                ref var p = ref _allpassAt[k];
                 var b = buf[p];
-                var o = -wet[i] + b;
-                buf[p] = wet[i] + b * 0.5f;
-                wet[i] = o;
-                p = (p + 1) % len;
+                var o = -wet + b;
+                buf[p] = wet + b * 0.5f;
+                wet = o;
+                p = (p + 1) % buf.Length;
             }
+            return wet;
         }
-        return wet;
     }
 }
 
