@@ -2,7 +2,8 @@
 # Benchmarks, side by side in one run: the headless cost of a frame, then in the real window (540 x 720) the bare
 # MonoGame window, the empty fixture, the full tank focused and unfocused, and the game's own start; each for a fixed
 # time after a warm-up, as whole-process CPU per frame, fps, the world's clock, start-up and peak memory, with the
-# ratios and the targets. Arguments go to the bench: --seconds N (measured, default 10), --warmup N (default 4).
+# ratios and the targets. Arguments go to the bench: --seconds N (measured, default 10), --warmup N (default 4),
+# --launches N (start-up launches per row, default 5). See bench/README.md.
 # Uses $DISPLAY when set, else a virtual screen.
 set -euo pipefail
 cd "$(dirname "$0")/.."

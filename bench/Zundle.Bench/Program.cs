@@ -11,7 +11,8 @@ using Zundle.Platform.Hosting;
 //     window that only clears and presents, with the game's loop settings (the floor), the empty fixture, the
 //     full tank focused and unfocused, and the game's own start through the boot scene; each in its own process,
 //     measured for a fixed time after a warm-up, as whole-process CPU (user + system) per drawn frame, frames
-//     per second, the world's clock, peak memory and start-up to the first drawn frame;
+//     per second, the world's clock and peak memory; start-up to the first drawn frame is the median of further
+//     launches that end just after that frame (--launches N, 5 by default);
 //   - headless: the CPU cost of a frame's update and render walk down to a drawing surface that discards the
 //     triangles, with the allocations.
 // "--bare-window" is the floor's own process.
@@ -20,6 +21,7 @@ if (args.Contains("--bare-window")) return BareWindow.RunAlone();
 
 var seconds = Option("--seconds", 10);
 var warmUp = Option("--warmup", 4);
+var launches = Option("--launches", 5);
 var repo = RepoRoot();
 var culture = CultureInfo.InvariantCulture;
 
@@ -35,11 +37,14 @@ Console.WriteLine($"== window 540x720: {warmUp} s warm-up after the first drawn 
 var game = Path.Combine(repo, "src", "Zundle", "bin", "Release", "net10.0", "Zundle.dll");
 var self = typeof(BareWindow).Assembly.Location;
 var rows = new List<(string Name, JsonElement Stats)>();
+// start-up varies from launch to launch (disk cache, the scheduler): it is the median of several launches of its own
+var starts = new Dictionary<string, double>();
 void Row(string name, string dll, string[] arguments, bool unfocus = false)
 {
     var stats = WindowBench.Run(dll, arguments, warmUp, seconds, unfocus);
     if (stats is { } s) rows.Add((name, s));
     else Console.WriteLine($"{name}: no stats written");
+    if (!unfocus) starts[name] = WindowBench.StartUp(dll, arguments, launches);
 }
 Row("bare window", self, ["--bare-window"]);
 Row("empty fixture", game, ["--fixture", "empty"]);
@@ -50,14 +55,16 @@ Row("game start (boot)", game, []);
 double Get(string row, string key) => rows.FirstOrDefault(r => r.Name == row).Stats is { ValueKind: JsonValueKind.Object } s ? s.GetProperty(key).GetDouble() : double.NaN;
 var floor = Get("bare window", "cpu_ms_per_frame");
 var empty = Get("empty fixture", "cpu_ms_per_frame");
-var floorStart = Get("bare window", "first_frame_ms");
+double Start(string row) => starts.TryGetValue(row, out var ms) ? ms : double.NaN;
+var floorStart = Start("bare window");
 Console.WriteLine();
+Console.WriteLine($"start-up: process start to the first drawn frame, median of {launches} launches");
 Console.WriteLine("| run | CPU ms/frame | × bare | × empty | CPU % of a core | fps | world clock | start-up ms | × bare | peak MB |");
 Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 foreach (var (name, s) in rows)
 {
     var cpu = s.GetProperty("cpu_ms_per_frame").GetDouble();
-    var start = s.GetProperty("first_frame_ms").GetDouble();
+    var start = Start(name);
     Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7:0} | {8:0.00} | {9:0} |",
         name, cpu, cpu / floor, cpu / empty, s.GetProperty("cpu_percent_of_core").GetDouble(), s.GetProperty("fps").GetDouble(),
         s.GetProperty("world_clock_rate").GetDouble(), start, start / floorStart, s.GetProperty("peak_working_set_mb").GetDouble()));
@@ -72,8 +79,8 @@ Target("full tank CPU per frame ÷ empty fixture", tank / empty, 1.5);
 Target("full tank CPU per frame ÷ bare window", tank / floor, 2.5);
 Target("unfocused tank CPU ÷ focused tank CPU (per second)", unfocusedLoad / tankLoad, 0.4);
 Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.000} (1 = the world keeps its 60 updates a second)", "unfocused tank's world clock", Get("full tank unfocused", "world_clock_rate")));
-Target("game start-up to first drawn frame ÷ bare window", Get("game start (boot)", "first_frame_ms") / floorStart, 1.6);
-Target("full tank start-up to first drawn frame ÷ bare window", Get("full tank", "first_frame_ms") / floorStart, 1.6);
+Target("game start-up to first drawn frame ÷ bare window", Start("game start (boot)") / floorStart, 1.6);
+Target("full tank start-up to first drawn frame ÷ bare window", Start("full tank") / floorStart, 1.6);
 Target("peak memory with the full tank", Get("full tank", "peak_working_set_mb"), 250, " MB");
 return 0;
 
@@ -109,7 +116,8 @@ namespace Zundle.Bench
                 psi.Environment["ZUNDLE_WINDOW_SIZE"] = "540x720";
                 psi.Environment["ZUNDLE_FRAME_STATS"] = stats;
                 psi.Environment["ZUNDLE_BENCH_WARMUP"] = warmUp.ToString(CultureInfo.InvariantCulture);
-                psi.Environment["ZUNDLE_EXIT_AFTER"] = (warmUp + seconds).ToString(CultureInfo.InvariantCulture);
+                // a launch measured for its start alone ends just after its first frame (0 would mean never)
+                psi.Environment["ZUNDLE_EXIT_AFTER"] = Math.Max(warmUp + seconds, 0.05).ToString(CultureInfo.InvariantCulture);
                 using var p = Process.Start(psi)!;
                 p.OutputDataReceived += (_, _) => { };
                 p.ErrorDataReceived += (_, _) => { };
@@ -125,6 +133,17 @@ namespace Zundle.Bench
             {
                 try { dir.Delete(true); } catch (IOException) { }
             }
+        }
+
+        /// <summary>The median time from the process's start to its first drawn frame over <paramref name="launches"/> launches that end at once.</summary>
+        public static double StartUp(string dll, string[] arguments, int launches)
+        {
+            var times = new List<double>();
+            for (var i = 0; i < Math.Max(1, launches); i++)
+                if (Run(dll, arguments, 0, 0, false) is { } s && s.GetProperty("first_frame_ms").GetDouble() is var ms and > 0) times.Add(ms);
+            if (times.Count == 0) return double.NaN;
+            times.Sort();
+            return times[times.Count / 2];
         }
 
         // Without a window manager the focus goes where it is set: to the root window, as when the player clicks elsewhere.
