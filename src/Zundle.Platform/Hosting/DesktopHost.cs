@@ -178,9 +178,10 @@ internal sealed class WindowGame : Game
         _context.End();
         _stats?.EndDraw();
         if (_testCaptureDirect && _framesDrawn >= FramesBeforeCaptures && _capture!.Pending.Any()) CaptureDrawnDirectly(pp.BackBufferWidth, pp.BackBufferHeight);
-        if (_stats is not null && _engine.RenderPipeline is ScenePipeline { StillLayers: var still })
+        if (_stats is not null && _engine.RenderPipeline is ScenePipeline { StillLayers: var still, InterfaceLayer: var ui })
         {
-            _stats.LayerRedraws(still.Redraws);
+            _stats.LayerRedraws(still.Redraws + ui.Redraws);
+            _stats.Note("interface_from_its_layer", ui.Shown ? 1 : 0);
             _stats.Note("layers_shown", still.LayersShown);
             _stats.Note("renderers_drawn_directly", still.DrawnDirectly);
             _stats.Note("draw_calls", _context.DrawCalls);
@@ -197,7 +198,8 @@ internal sealed class WindowGame : Game
         if (_engine!.RenderPipeline is not ScenePipeline pipeline) return;
         var still = pipeline.StillLayers;
         var paths = _capture!.Pending.ToList();
-        Log.Info($"capture drawn with {still.LayersShown} cached layers and {still.DrawnDirectly} renderers drawn directly ({still.Redraws} layer redraws so far)");
+        Log.Info($"capture drawn with {still.LayersShown} cached layers and {still.DrawnDirectly} renderers drawn directly ({still.Redraws} layer redraws so far), " +
+                 $"the interface {(pipeline.InterfaceLayer.Shown ? "from its layer" : "drawn directly")}");
         _capture.FrameDrawn(GraphicsDevice, width, height);
         pipeline.DrawDirectly = true;
         _context!.Begin(width, height);

@@ -11,7 +11,8 @@ namespace Zundle.Platform;
 /// camera whose whole viewport a later one paints over) is not drawn, and the cover is drawn without blending.
 /// Runs of renderers that stand still are kept in cached layers (<see cref="StillLayers"/>) and redrawn only
 /// when one of them changes or the window is resized. A renderer the cache cannot describe is simply drawn
-/// every frame, so anything new draws correctly without knowing about it. <see cref="DrawDirectly"/> turns all of
+/// every frame, so anything new draws correctly without knowing about it. The interface over the world is kept
+/// in a layer of its own while it stands still (<see cref="InterfaceLayer"/>). <see cref="DrawDirectly"/> turns all of
 /// this off and paints every clear and every renderer in order (what the window tests compare against).
 /// </para>
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class ScenePipeline : IRenderPipeline
     private readonly List<CameraPass> _passes = new();
     private readonly SceneFrame _frame = new();
     private readonly StillLayers _still = new();
+    private readonly InterfaceLayer _canvas = new();
 
     /// <summary>The pipeline and pointer routing the hosts install on a new engine.</summary>
     public static ScenePipeline Create() => new();
@@ -33,6 +35,9 @@ public sealed class ScenePipeline : IRenderPipeline
 
     /// <summary>The cache of still layers (for tests and the benchmarks: how often it redraws).</summary>
     public StillLayers StillLayers => _still;
+
+    /// <summary>The cached layer of the interface over the world (for tests and the benchmarks).</summary>
+    public InterfaceLayer InterfaceLayer => _canvas;
 
     /// <summary>The colour of the pixels no camera paints.</summary>
     public static readonly Color Backdrop = Color.Black;
@@ -57,7 +62,8 @@ public sealed class ScenePipeline : IRenderPipeline
         if (DrawDirectly) DrawAllInOrder(context, screen, passes);
         else DrawOnce(context, screen, passes);
         context.SetClip(null);
-        DrawCanvases(engine, context, frame, text);
+        if (DrawDirectly || !context.SupportsRenderTargets) DrawCanvases(engine, context, frame, text);
+        else _canvas.Draw(context, c => DrawCanvases(engine, c, frame, text));
     }
 
     // Each camera's viewport and its renderers in drawing order.

@@ -198,18 +198,19 @@ public sealed class StillLayers
         }
     }
 
-    private static void Show(IDrawContext context, Layer layer)
+    private static void Show(IDrawContext context, Layer layer) => ShowTarget(context, layer.Target!, layer.Bounds, layer.Opaque);
+
+    /// <summary>Draws the rectangle <paramref name="r"/> of a cached layer onto the same pixels of the surface.</summary>
+    internal static void ShowTarget(IDrawContext context, IRenderTarget t, PixelRect r, bool opaque)
     {
-        var t = layer.Target!;
-        var r = layer.Bounds;
         var v = DrawHelpers.Scratch(6);
         var uv = new Rect(r.X / (float)t.Width, r.Y / (float)t.Height, r.Width / (float)t.Width, r.Height / (float)t.Height);
         // WriteQuad takes a local rectangle with y up; pixels have y down, so the rectangle is given upside down
         var flip = new Matrix3x2(1, 0, 0, -1, 0, 0);
         DrawHelpers.WriteQuad(v, 0, new Rect(r.X, -r.Bottom, r.Width, r.Height), flip, uv, Color.White);
-        if (layer.Opaque) context.SetOpaque(true);
+        if (opaque) context.SetOpaque(true);
         context.DrawTriangles(t, v.AsSpan(0, 6));
-        if (layer.Opaque) context.SetOpaque(false);
+        if (opaque) context.SetOpaque(false);
     }
 
     /// <summary>Lets go of layers, cameras and renderers that have not been drawn for a while.</summary>

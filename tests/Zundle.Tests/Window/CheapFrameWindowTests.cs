@@ -53,6 +53,26 @@ public class CheapFrameWindowTests
     }
 
     [WindowFact]
+    public async Task The_full_tank_with_a_dialog_open_draws_its_interface_from_a_cached_layer_as_the_direct_drawing_does()
+    {
+        using var run = new WindowRun(["--fixture", "full-tank"], new Dictionary<string, string>
+        {
+            ["ZUNDLE_WINDOW_SIZE"] = "540x720",
+            // the dialog has long finished its pop-in
+            ["ZUNDLE_CAPTURE"] = "tank.png@3",
+            ["ZUNDLE_CAPTURE_DIRECT"] = "1",
+            ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
+        });
+        Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
+        Assert.DoesNotContain("[error]", run.Output);
+        Assert.Contains("the interface from its layer", run.Output);
+        using var cached = new Picture(Path.Combine(run.DataDirectory, "tank.png"));
+        using var direct = new Picture(Path.Combine(run.DataDirectory, "tank.direct.png"));
+        var (off, worst) = Compare(cached, direct);
+        Assert.True(off == 0, $"{off} pixels differ by more than {Tolerance} levels from the direct drawing (worst {worst})");
+    }
+
+    [WindowFact]
     public async Task An_unfocused_window_keeps_animating_while_it_draws_fewer_frames()
     {
         var stats = Path.Combine(Path.GetTempPath(), "zundle-window-tests", Guid.NewGuid().ToString("N") + ".json");
