@@ -64,10 +64,12 @@ Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 foreach (var (name, s) in rows)
 {
     var cpu = s.GetProperty("cpu_ms_per_frame").GetDouble();
+    // the unfocused run starts as the focused one does: its start is not measured again
     var start = Start(name);
-    Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7:0} | {8:0.00} | {9:0} |",
+    Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7} | {8} | {9:0} |",
         name, cpu, cpu / floor, cpu / empty, s.GetProperty("cpu_percent_of_core").GetDouble(), s.GetProperty("fps").GetDouble(),
-        s.GetProperty("world_clock_rate").GetDouble(), start, start / floorStart, s.GetProperty("peak_working_set_mb").GetDouble()));
+        s.GetProperty("world_clock_rate").GetDouble(), double.IsNaN(start) ? "–" : start.ToString("0", culture),
+        double.IsNaN(start) ? "–" : (start / floorStart).ToString("0.00", culture), s.GetProperty("peak_working_set_mb").GetDouble()));
 }
 Console.WriteLine();
 var tank = Get("full tank", "cpu_ms_per_frame");
