@@ -8,7 +8,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh test
-dotnet build src/Zundle -c Release -nologo -v q
-dotnet build bench/Zundle.Bench -c Release -nologo -v q
-bench=(dotnet bench/Zundle.Bench/bin/Release/net10.0/Zundle.Bench.dll "$@")
+# the game and the bench's bare window are built as scripts/play.sh builds the game: compiled ahead (ReadyToRun)
+out=bench/Zundle.Bench/bin/ready
+publish=(-c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true -nologo -v q)
+dotnet publish src/Zundle "${publish[@]}" -o "$out/game"
+dotnet publish bench/Zundle.Bench "${publish[@]}" -o "$out/bench"
+bench=(dotnet "$out/bench/Zundle.Bench.dll" --game "$out/game/Zundle.dll" "$@")
 if [ -n "${DISPLAY:-}" ]; then "${bench[@]}"; else xvfb-run -a -s "-screen 0 1280x1024x24" "${bench[@]}"; fi

@@ -3,5 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh play
-dotnet build src/Zundle/Zundle.csproj -c Release -nologo -v q
-exec dotnet src/Zundle/bin/Release/net10.0/Zundle.dll "$@"
+# compiled ahead to native code (ReadyToRun): the first frame does not wait for the JIT to compile the start
+out=src/Zundle/bin/Release/play
+dotnet publish src/Zundle/Zundle.csproj -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true -o "$out" -nologo -v q
+exec dotnet "$out/Zundle.dll" "$@"

@@ -34,7 +34,8 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     return 0;
 }
 Console.WriteLine($"== window 540x720: {warmUp} s warm-up after the first drawn frame, then {seconds} s measured; one process each");
-var game = Path.Combine(repo, "src", "Zundle", "bin", "Release", "net10.0", "Zundle.dll");
+// the game as the player's build runs it (bench/run.sh passes the one it published), else the plain build
+var game = Text("--game") ?? Path.Combine(repo, "src", "Zundle", "bin", "Release", "net10.0", "Zundle.dll");
 var self = typeof(BareWindow).Assembly.Location;
 var rows = new List<(string Name, JsonElement Stats)>();
 // start-up varies from launch to launch (disk cache, the scheduler): it is the median of several launches of its own
@@ -85,6 +86,12 @@ Target("game start-up to first drawn frame ÷ bare window", Start("game start (b
 Target("full tank start-up to first drawn frame ÷ bare window", Start("full tank") / floorStart, 1.6);
 Target("peak memory with the full tank", Get("full tank", "peak_working_set_mb"), 250, " MB");
 return 0;
+
+string? Text(string name)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
+}
 
 int Option(string name, int fallback)
 {
