@@ -113,6 +113,7 @@ public sealed class ScenePipeline : IRenderPipeline
                     _art.Add((svg, DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Width) * scale.X),
                         DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Height) * scale.Y)));
                 }
+                else if (pass.Items[i].Renderer is Skeleton.SkeletonAnimation skeleton) skeleton.WantedArt(pass.Args[i], _art);
         }
         if (_art.Count > 1) Rendering.SvgSprite.Prepare(context.Device, _art);
     }

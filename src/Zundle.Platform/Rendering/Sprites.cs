@@ -10,7 +10,12 @@ namespace Zundle.Platform.Rendering;
 /// </summary>
 public sealed class SvgSprite : Sprite, IDisposable
 {
+    // A few sizes are kept whatever they cost, so a resize does not rasterise every frame; small ones are kept
+    // up to a budget beyond that, as one part may be drawn at several sizes in the same frame (the eyes of pets
+    // of different sizes), and keeping fewer sizes than a frame draws would rasterise them all anew every frame.
     private const int KeptSizes = 4;
+    private const int MostSizes = 32;
+    private const long KeptPixelBudget = 512 * 512;
     private const int MaxPixels = 4096;
     private readonly SKSvg _svg;
     private readonly SKPicture _picture;
@@ -88,8 +93,7 @@ public sealed class SvgSprite : Sprite, IDisposable
                 return _textures.Count - 1;
             }
         }
-        if (device.IsReal) Add(device, w, h, Rasterize(w, h));
-        else _textures.Add((device, w, h, device.CreateTexture(w, h), false));
+        Add(device, w, h, device.IsReal ? Rasterize(w, h) : null);
         return _textures.Count - 1;
     }
 
@@ -124,16 +128,24 @@ public sealed class SvgSprite : Sprite, IDisposable
         return false;
     }
 
-    private void Add(IGraphicsDevice device, int w, int h, byte[] pixels)
+    // pixels null: a device that draws nothing, and a texture with no pixels of its own
+    private void Add(IGraphicsDevice device, int w, int h, byte[]? pixels)
     {
         var texture = device.CreateTexture(w, h);
-        texture.SetData(new PixelRect(0, 0, w, h), pixels);
-        _textures.Add((device, w, h, texture, AllOpaque(pixels, w * h)));
-        if (_textures.Count > KeptSizes)
+        if (pixels is not null) texture.SetData(new PixelRect(0, 0, w, h), pixels);
+        _textures.Add((device, w, h, texture, pixels is not null && AllOpaque(pixels, w * h)));
+        while (_textures.Count > MostSizes || (_textures.Count > KeptSizes && KeptPixels() > KeptPixelBudget))
         {
             _textures[0].Texture.Dispose();
             _textures.RemoveAt(0);
         }
+    }
+
+    private long KeptPixels()
+    {
+        long n = 0;
+        foreach (var t in _textures) n += (long)t.W * t.H;
+        return n;
     }
 
     internal static bool AllOpaque(byte[] rgba, int pixels)

@@ -130,6 +130,14 @@ public sealed class SkeletonAnimation : Renderer
         Load();
         _player.Draw(args.Context, Matrix3x2.CreateScale(Scale) * args.ToPixels, Color.WithAlpha(Color.A * args.Alpha), ClipBelow);
     }
+
+    /// <summary>Adds the pictures a draw with these arguments asks for, so they can be rasterised ahead, side by side.</summary>
+    internal void WantedArt(in WorldDrawArgs args, List<(Rendering.SvgSprite, int, int)> into)
+    {
+        Load();
+        if (_player.Skeleton is { } skeleton)
+            SkeletonMesh.WantedArt(skeleton, Matrix3x2.CreateScale(Scale) * args.ToPixels, Color.WithAlpha(Color.A * args.Alpha), into);
+    }
 }
 
 /// <summary>

@@ -59,15 +59,48 @@ public sealed class SkeletonMesh
         }
     }
 
+    /// <summary>Adds the pictures <see cref="Draw"/> would ask for with these arguments, at the sizes it would ask for them.</summary>
+    public static void WantedArt(Skeleton skeleton, in Matrix3x2 toPixels, Color tint, List<(Rendering.SvgSprite, int, int)> into)
+    {
+        if (tint.A <= 0f) return;
+        var pixelScale = DrawHelpers.AxisScale(toPixels);
+        foreach (var slot in skeleton.SlotArray)
+        {
+            if ((slot.Color * tint).A <= 0f) continue;
+            switch (slot.Attachment)
+            {
+                case SpriteAttachment { Sprite: Rendering.SvgSprite sprite } a:
+                    var (w, h) = SpriteTextureSize(a, pixelScale);
+                    into.Add((sprite, w, h));
+                    break;
+                case TubeAttachment tube when skeleton.Pattern is Rendering.SvgSprite pattern:
+                    var (pw, ph) = PatternTextureSize(tube, pixelScale);
+                    into.Add((pattern, pw, ph));
+                    break;
+            }
+        }
+    }
+
+    // asked for at the attachment's own size on screen (not the animated bone scale), so a squash does not rasterise anew
+    private static (int W, int H) SpriteTextureSize(SpriteAttachment a, Vector2 pixelScale) =>
+        (DrawHelpers.QuantizeTextureSize(a.Size.X * pixelScale.X), DrawHelpers.QuantizeTextureSize(a.Size.Y * pixelScale.Y));
+
+    // the pattern is drawn over the whole length, as wide as the widest row
+    private static (int W, int H) PatternTextureSize(TubeAttachment tube, Vector2 pixelScale)
+    {
+        var maxWidth = 0f;
+        foreach (var w in tube.Widths) maxWidth = MathF.Max(maxWidth, w);
+        return (DrawHelpers.QuantizeTextureSize(maxWidth * pixelScale.X), DrawHelpers.QuantizeTextureSize((tube.RestLength + maxWidth) * pixelScale.Y));
+    }
+
     private void DrawSprite(IDrawContext ctx, Skeleton skeleton, Slot slot, SpriteAttachment a, in Matrix3x2 toPixels, Vector2 pixelScale,
         Color tint, float? clipBelow)
     {
         if (a.Sprite is not { } sprite) return;
         var color = a.Color.Resolve(skeleton) * tint;
         if (color.A <= 0f) return;
-        // asked for at the attachment's own size on screen (not the animated bone scale), so a squash does not rasterise anew
-        var texture = sprite.GetTexture(ctx.Device, DrawHelpers.QuantizeTextureSize(a.Size.X * pixelScale.X),
-            DrawHelpers.QuantizeTextureSize(a.Size.Y * pixelScale.Y));
+        var (tw, th) = SpriteTextureSize(a, pixelScale);
+        var texture = sprite.GetTexture(ctx.Device, tw, th);
         if (texture is null) return;
         var m = Matrix3x2.CreateRotation(a.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(a.Offset) * slot.Bone.World;
         var x0 = -a.Pivot.X * a.Size.X;
@@ -114,10 +147,8 @@ public sealed class SkeletonMesh
         if (skeleton.Pattern is not { } pattern) return;
         var patternColor = tube.PatternColor.Resolve(skeleton) * tint;
         if (patternColor.A <= 0f) return;
-        var maxWidth = 0f;
-        foreach (var w in tube.Widths) maxWidth = MathF.Max(maxWidth, w);
-        var texture = pattern.GetTexture(ctx.Device, DrawHelpers.QuantizeTextureSize(maxWidth * pixelScale.X),
-            DrawHelpers.QuantizeTextureSize((tube.RestLength + maxWidth) * pixelScale.Y));
+        var (pw, ph) = PatternTextureSize(tube, pixelScale);
+        var texture = pattern.GetTexture(ctx.Device, pw, ph);
         if (texture is null) return;
         var total = MathF.Max(_along[rows - 1], 0.0001f);
         var clear = patternColor.WithAlpha(0f);

@@ -52,6 +52,25 @@ public class SpriteTests
     }
 
     [Fact]
+    public void A_part_drawn_at_several_small_sizes_each_frame_is_rasterised_once_per_size_while_large_sizes_are_let_go()
+    {
+        var sprite = SvgSprite.FromSvg("eye", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><circle cx=\"5\" cy=\"5\" r=\"5\"/></svg>")!;
+        var device = new HeadlessGraphicsDevice();
+        // the eyes of pets of five sizes, frame after frame
+        int[] eyes = [7, 8, 9, 11, 18];
+        var first = eyes.Select(n => sprite.GetTexture(device, n, n)).ToList();
+        for (var frame = 0; frame < 3; frame++)
+            for (var i = 0; i < eyes.Length; i++)
+                Assert.Same(first[i], sprite.GetTexture(device, eyes[i], eyes[i]));
+
+        // screen-sized pictures at many sizes (a window dragged bigger) are not all kept
+        var big = SvgSprite.FromSvg("water", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><rect width=\"10\" height=\"10\"/></svg>")!;
+        var oldest = big.GetTexture(device, 600, 800);
+        foreach (var n in new[] { 700, 800, 900, 1000, 1100 }) big.GetTexture(device, n, n);
+        Assert.NotSame(oldest, big.GetTexture(device, 600, 800));
+    }
+
+    [Fact]
     public void APngDecodesToPremultipliedRgba()
     {
         using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(2, 1, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
