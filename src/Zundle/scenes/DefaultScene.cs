@@ -41,10 +41,12 @@ public static class DefaultScene
         var countText = UiStyle.Label("Text", countPill.Transform, "0", UiStyle.BodySize, CountPill - new Vector2(UiStyle.Gap * 2, 0), Vector2.Zero, bold: true);
 
         var names = Ui.CreateCanvas("PlayerNameCanvas", UiStyle.Layer.Names);
-        var hint = UiStyle.WaterLabel("Title", names.Transform, StringMasterManager.Instance.Get("UI_NAME_LIST_TITLE"), UiStyle.HeadingSize,
+        var hint = UiStyle.WaterLabel("Title", names.Transform, "", UiStyle.HeadingSize,
             new Vector2(Canvas.ReferenceWidth - 2 * UiStyle.Padding, 70), Vector2.Zero);
+        TextStringReplacer.Attach(hint, "UI_NAME_LIST_TITLE");
         Corner(hint.GameObject, new Vector2(0.5f, 1), new Vector2(0, -UiStyle.Padding - 35));
-        var close = UiStyle.Button(NameCloseButton, names.Transform, StringMasterManager.Instance.Get("BUTTON_CLOSE"), UiStyle.Mist);
+        var close = UiStyle.Button(NameCloseButton, names.Transform, "", UiStyle.Mist);
+        TextStringReplacer.Attach(close.GetComponentInChildren<Text>()!, "BUTTON_CLOSE");
         Corner(close.GameObject, new Vector2(0.5f, 0), new Vector2(0, UiStyle.Padding + UiStyle.ButtonHeight / 2));
         names.GameObject.SetActive(false);
 
@@ -74,7 +76,8 @@ public static class DefaultScene
         close.OnClick.AddListener(roster.HideNameCanvas);
         var app = new GameObject("AppManager").AddComponent(new AppManager { buttons = buttons, texts = texts });
 
-        var nameButton = UiStyle.Button(NameButton, buttons.Transform, StringMasterManager.Instance.Get("BUTTON_NAME"), UiStyle.Cream);
+        var nameButton = UiStyle.Button(NameButton, buttons.Transform, "", UiStyle.Cream);
+        TextStringReplacer.Attach(nameButton.GetComponentInChildren<Text>()!, "BUTTON_NAME");
         Corner(nameButton.GameObject, new Vector2(0, 0), new Vector2(UiStyle.Padding + UiStyle.ButtonWidth / 2, UiStyle.Padding + UiStyle.ButtonHeight / 2));
         nameButton.OnClick.AddListener(() => { if (app.state == AppManager.STATE.NORMAL) roster.ShowNameCanvas(); });
 
