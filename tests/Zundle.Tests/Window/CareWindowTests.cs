@@ -52,9 +52,6 @@ public class CareWindowTests
     // The murky green of the tint over water or sand: the blue sinks well under the green, the green tops the red.
     private static bool IsMurky(SKColor c) => c.Green > c.Blue + 40 && c.Green > c.Red;
 
-    private static bool Close(SKColor a, SKColor b) =>
-        Math.Abs(a.Red - b.Red) <= 24 && Math.Abs(a.Green - b.Green) <= 24 && Math.Abs(a.Blue - b.Blue) <= 24;
-
     [WindowTheory]
     [MemberData(nameof(Languages))]
     public async Task Water_changed_five_days_ago_lays_its_murky_tint_over_the_tank_and_the_bars_alike(string lang)
@@ -71,14 +68,13 @@ public class CareWindowTests
             }
         // the bars' tint is the tank's: no seam at its edges (on rows where no plant or rock ends there)
         foreach (var y in new[] { 20, 80, 490, 510, 700 })
-            Assert.True(Close(shot[TankLeft - 3, y], shot[TankLeft + 2, y]) && Close(shot[TankRight - 3, y], shot[TankRight + 2, y]),
+            Assert.True(Picture.Alike(shot[TankLeft - 3, y], shot[TankLeft + 2, y]) && Picture.Alike(shot[TankRight - 3, y], shot[TankRight + 2, y]),
                 $"a seam at the side edges, row {y}: {shot[TankLeft - 3, y]} | {shot[TankLeft + 2, y]}, {shot[TankRight - 3, y]} | {shot[TankRight + 2, y]}");
     }
 
-    // the clownfish's orange and the crab's coral red, as the decorations' window test tells them from the tank
+    // the clownfish's orange and the crab's coral red, told from the tank as the decorations' own window test does
     private static bool IsDecoration(SKColor c) =>
-        (c.Red > 230 && c.Green is > 120 and < 200 && c.Blue < 150) ||
-        (c.Red > 225 && c.Green is > 110 and < 180 && c.Blue is > 90 and < 170);
+        DecorationsWindowTests.Looks["Clownfish"].Test(c) || DecorationsWindowTests.Looks["Crab"].Test(c);
 
     [WindowTheory]
     [MemberData(nameof(Languages))]

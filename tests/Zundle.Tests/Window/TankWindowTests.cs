@@ -56,7 +56,7 @@ public class TankWindowTests
             // no seam where the bars meet the tank: the same colour either side of the edge, in the water and in the
             // sand (on rows where no plant or rock ends at the edge)
             foreach (var y in new[] { 20, 80, 490, 510, 700 })
-                Assert.True(Close(shot[207, y], shot[212, y]) && Close(shot[747, y], shot[752, y]), $"a seam at the side edges, row {y}");
+                Assert.True(Picture.Alike(shot[207, y], shot[212, y]) && Picture.Alike(shot[747, y], shot[752, y]), $"a seam at the side edges, row {y}");
         }
         using (var shot = new Picture(tall))
         {
@@ -66,12 +66,9 @@ public class TankWindowTests
             Assert.True(IsWater(shot[270, 40]), $"water above the tank is {shot[270, 40]}");
             Assert.True(IsSand(shot[270, 960]), $"sand below the tank is {shot[270, 960]}");
             foreach (var x in new[] { 30, 200, 400, 520 })
-                Assert.True(Close(shot[x, 137], shot[x, 143]) && Close(shot[x, 857], shot[x, 863]), $"a seam at the top or bottom edge, column {x}");
+                Assert.True(Picture.Alike(shot[x, 137], shot[x, 143]) && Picture.Alike(shot[x, 857], shot[x, 863]), $"a seam at the top or bottom edge, column {x}");
         }
     }
-
-    private static bool Close(SKColor a, SKColor b) =>
-        Math.Abs(a.Red - b.Red) <= 24 && Math.Abs(a.Green - b.Green) <= 24 && Math.Abs(a.Blue - b.Blue) <= 24;
 
     // A later launch with one pet and freshly changed water: nothing over the tank, no murky tint.
     private static void SeedCleanTank(string dir)
