@@ -54,19 +54,25 @@ public class CareWindowTests
 
     [WindowTheory]
     [MemberData(nameof(Languages))]
-    public async Task Water_changed_five_days_ago_lays_its_murky_tint_over_the_tank_and_the_bars_alike(string lang)
+    public async Task Old_water_lays_its_murky_tint_over_the_tank_and_the_bars_alike(string lang)
     {
         using var run = await Finished(new WindowRun(["--lang", lang], Window("murky.png@3"), dir => Seed(dir, lang, 5)));
-        using var shot = new Picture(Path.Combine(run.DataDirectory, "murky.png"));
-        Assert.Equal((Width, Height), (shot.Width, shot.Height));
-        // the open water and the deep sand, in the tank and in both bars
+        using var murky = new Picture(Path.Combine(run.DataDirectory, "murky.png"));
+        Assert.Equal((Width, Height), (murky.Width, murky.Height));
+        // the open water and the sand between the status bar and the button bar, in the tank and in both bars
         foreach (var (x0, x1) in new[] { (0, TankLeft - 30), (TankLeft + 30, TankRight - 30), (TankRight + 30, Width) })
-            foreach (var (y0, y1) in new[] { (110, 190), (560, 620) })
+            foreach (var (y0, y1) in new[] { (150, 230), (480, 560) })
             {
-                var n = shot.Count(x0, y0, x1, y1, IsMurky);
+                var n = murky.Count(x0, y0, x1, y1, IsMurky);
                 Assert.True(n > 0.8 * (x1 - x0) * (y1 - y0), $"{n} murky pixels of {(x1 - x0) * (y1 - y0)} in ({x0}, {y0}) to ({x1}, {y1})");
             }
-        // the bars' tint is the tank's: no seam at its edges (on rows where no plant or rock ends there)
+        // the bars' tint is the tank's
+        AssertNoSeam(murky);
+    }
+
+    // The bars go on with the tank: the same colour either side of its edges, on rows where no plant or rock ends there.
+    private static void AssertNoSeam(Picture shot)
+    {
         foreach (var y in new[] { 20, 80, 490, 510, 700 })
             Assert.True(Picture.Alike(shot[TankLeft - 3, y], shot[TankLeft + 2, y]) && Picture.Alike(shot[TankRight - 3, y], shot[TankRight + 2, y]),
                 $"a seam at the side edges, row {y}: {shot[TankLeft - 3, y]} | {shot[TankLeft + 2, y]}, {shot[TankRight - 3, y]} | {shot[TankRight + 2, y]}");
