@@ -40,17 +40,17 @@ public class TankWindowTests
         using (var shot = new Picture(design))
         {
             Assert.Equal((540, 720), (shot.Width, shot.Height));
-            // the whole window is tank: water at the top, sand at the bottom, no bars anywhere
+            // the whole window is tank, no bars anywhere: water just below the status bar, sand just above the buttons
             Assert.Equal(0, shot.Count(0, 0, 540, 720, IsBlack));
-            Assert.True(IsWater(shot[270, 60]), $"water at the top is {shot[270, 60]}");
-            Assert.True(IsSand(shot[270, 690]), $"sand at the bottom is {shot[270, 690]}");
+            Assert.True(IsWater(shot[270, 160]), $"water at the top is {shot[270, 160]}");
+            Assert.True(IsSand(shot[200, 580]), $"sand at the bottom is {shot[200, 580]}");
         }
         using (var shot = new Picture(wide))
         {
             Assert.Equal((960, 720), (shot.Width, shot.Height));
             // the tank keeps its 3:4 shape in the middle (210 to 750); the bars beside it carry its water and sand on
             Assert.Equal(0, shot.Count(0, 0, 960, 720, IsBlack));
-            Assert.True(IsWater(shot[480, 60]) && IsSand(shot[480, 690]), "the tank sits between the bars");
+            Assert.True(IsWater(shot[480, 160]) && IsSand(shot[410, 580]), "the tank sits between the bars");
             foreach (var x in new[] { 60, 900 })
                 Assert.True(IsWater(shot[x, 60]) && IsSand(shot[x, 690]), $"the bar at {x}: {shot[x, 60]} above, {shot[x, 690]} below");
             // no seam where the bars meet the tank: the same colour either side of the edge, in the water and in the
