@@ -201,6 +201,7 @@ internal sealed class WindowGame : Game
             return;
         }
         if (ctrl && e.Key == XnaKeys.C) { _engine.Input.PushKey(Key.Copy); return; }
+        if (ctrl && e.Key == XnaKeys.Q) { _engine.Input.PushKey(Key.Quit); return; }
         var key = e.Key switch
         {
             XnaKeys.Enter => Key.Enter,
@@ -211,6 +212,11 @@ internal sealed class WindowGame : Game
             XnaKeys.Home => Key.Home,
             XnaKeys.End => Key.End,
             XnaKeys.Escape => Key.Escape,
+            XnaKeys.F when !ctrl => Key.F,
+            XnaKeys.W when !ctrl => Key.W,
+            XnaKeys.M when !ctrl => Key.M,
+            XnaKeys.B when !ctrl => Key.B,
+            XnaKeys.S when !ctrl => Key.S,
             _ => Key.None,
         };
         if (key != Key.None) _engine.Input.PushKey(key);
