@@ -46,7 +46,7 @@ def zebra():
 def bands():
     # broad white saddles with a soft dark-free edge, like a clownfish's bars
     paths = []
-    for y in (92, 150, 212, 276, 342):
+    for y in (86, 142, 200, 259, 318):
         paths.append(f'    <path d="M-2 {y} Q30 {y + 10} 62 {y} L62 {y + 17} Q30 {y + 27} -2 {y + 17} Z"/>\n')
     return '  <g fill="#ffffff">\n' + "".join(paths) + "  </g>\n"
 

@@ -3,7 +3,7 @@ names (run from the repository root). Each animation is a function of time givin
 it is sampled and the keys that a straight line between their neighbours already gives are dropped.
 
 The root is the pet's anchor, the burrow's centre; the body rises from body1, which a duck pulls down below the
-rim (clipBelow 0). The art faces left. The bone "mouth" marks the mouth for the feeding code: in the food poses it
+rim (clipBelow, just under the burrow's near lip). The art faces left. The bone "mouth" marks the mouth for the feeding code: in the food poses it
 stands about 2.3 above the anchor.
 """
 import json
@@ -18,6 +18,9 @@ HEAD_LEN = 0.3
 MOUTH = (0.43, 0.075)
 GAZE = (0.17, -0.02)
 HEAD_R = 0.2  # the rounded end of the head
+# the cut sits just under the burrow's near lip (which reaches 0.09 to 0.12 below the hole's centre), so the body
+# seems to go down into the hole rather than end at its middle
+CLIP = -0.1
 HIDDEN = -2.85  # body1 offset that puts the whole pet below the rim
 STEP = 1.0 / 15.0
 
@@ -50,10 +53,11 @@ def bend(pose, degrees, weights=(0.08, 0.1, 0.13, 0.15, 0.17, 0.18, 0.19)):
 
 
 def sway(pose, t, period, amplitude, lag=0.45):
-    """A wave travelling up the body."""
+    """A wave travelling up the body, at rest at time 0 so that one step flows into the next."""
     for i, bone in enumerate(BODY[1:] + ["head"]):
         k = (i + 1) / 7
-        pose["r:" + bone] = pose.get("r:" + bone, 0.0) + amplitude * (0.5 + 0.5 * k) * wave(t, period, -lag * i)
+        swing = wave(t, period, -lag * i) - wave(0.0, period, -lag * i)
+        pose["r:" + bone] = pose.get("r:" + bone, 0.0) + amplitude * (0.5 + 0.5 * k) * swing
 
 
 def add(pose, channel, value):
@@ -560,7 +564,7 @@ def skins():
 
 def main():
     doc = {
-        "clipBelow": 0,
+        "clipBelow": CLIP,
         "bones": bones(),
         "slots": [
             {"name": "body", "bone": "root", "attachment": "body"},

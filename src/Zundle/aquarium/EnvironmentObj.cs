@@ -104,8 +104,8 @@ public class EnvironmentObj : Component
     private AnimationState? TakeAnimationState() => _animationState ??= skeletonAnimation?.AnimationState;
 }
 
-/// <summary>Roams its rectangle from one random point to the next, facing its way.</summary>
-public class EnvironmentRandomObj : EnvironmentObj
+/// <summary>A decoration that keeps to a rectangle of the tank and starts at a random point inside it.</summary>
+public abstract class EnvironmentAreaObj : EnvironmentObj
 {
     public float minX;
     public float maxX;
@@ -117,6 +117,13 @@ public class EnvironmentRandomObj : EnvironmentObj
         Transform.Position = new Vector3(Random.Range(minX, maxX), Random.Range(minY, maxY), 0f);
     }
 
+    /// <summary>Sets the rectangle in one go, as the templates give it.</summary>
+    public void SetArea(float left, float right, float bottom, float top) => (minX, maxX, minY, maxY) = (left, right, bottom, top);
+}
+
+/// <summary>Roams its rectangle from one random point to the next, facing its way.</summary>
+public class EnvironmentRandomObj : EnvironmentAreaObj
+{
     public override void StartMove()
     {
         state = STATE.MOVE;
@@ -157,20 +164,10 @@ public class EnvironmentPingPongObj : EnvironmentObj
 /// Swims across its rectangle from edge to edge: each move ends just outside one of the four edges, where it
 /// waits before the next, and it turns so that its top leads the way (it is never mirrored).
 /// </summary>
-public class EnvironmentJellyFishObj : EnvironmentObj
+public class EnvironmentJellyFishObj : EnvironmentAreaObj
 {
     /// <summary>How far beyond an edge each move ends, world units.</summary>
     public const float OUTSIDE_MARGIN = 0.5f;
-
-    public float minX;
-    public float maxX;
-    public float minY;
-    public float maxY;
-
-    public override void SetInitPos()
-    {
-        Transform.Position = new Vector3(Random.Range(minX, maxX), Random.Range(minY, maxY), 0f);
-    }
 
     public override void StartMove()
     {

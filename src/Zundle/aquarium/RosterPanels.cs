@@ -25,7 +25,8 @@ public sealed class PlayerSelectPanel : Component
     /// <summary>A species button was pressed (with its species' name): ask, then take it; Cancel leaves the panel open.</summary>
     public void OnSelectButtonClick(string typeName)
     {
-        if (!Enum.TryParse<PlayerManager.PLAYER_TYPE>(typeName, out var type) || !Enum.IsDefined(type))
+        // only a species' own name: a parse would also take "2", "NUPPO_ZEBU" or "nuppo_dreb, nuppo_blac"
+        if (!TryGetType(typeName, out var type))
         {
             Log.Error("[PlayerSelectPanel] no species \"" + typeName + "\"");
             return;
@@ -36,6 +37,14 @@ public sealed class PlayerSelectPanel : Component
             callback?.Invoke(type);
             Destroy(GameObject);
         });
+    }
+
+    private static bool TryGetType(string typeName, out PlayerManager.PLAYER_TYPE type)
+    {
+        foreach (var t in Enum.GetValues<PlayerManager.PLAYER_TYPE>())
+            if (t.ToString() == typeName) { type = t; return true; }
+        type = default;
+        return false;
     }
 }
 

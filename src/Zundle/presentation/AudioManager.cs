@@ -98,6 +98,19 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroy() => ClassInstance<AudioManager>.Unregister(this);
 
+    private AudioDebugPanel? debugPanel;
+
+    protected override void Update(float dt)
+    {
+        if (DebugMode == IsAlive(debugPanel)) return;
+        if (DebugMode) debugPanel = AudioDebugPanel.Open(this);
+        else
+        {
+            Destroy(debugPanel!.GameObject);
+            debugPanel = null;
+        }
+    }
+
     // ---- music -------------------------------------------------------------------------------------------
 
     /// <summary>Starts a track at once, without fading; the track already current keeps playing.</summary>

@@ -4,7 +4,8 @@ namespace Zundle;
 
 /// <summary>
 /// The announcement of points won: the number big in the title's place, a line of text, and the template's own
-/// buttons, a plain one (reporting 1) and, when doubling is offered, the video button (reporting 2).
+/// buttons, a plain one (reporting 1) and, when doubling is offered, the video button (reporting 2). It chimes
+/// as it opens, unless the music is set to OFF.
 /// </summary>
 public sealed class RewardDialog : DefaultDialog
 {
@@ -15,6 +16,9 @@ public sealed class RewardDialog : DefaultDialog
 
     /// <summary>The number the template's plain button reports.</summary>
     public const int PLAIN_BUTTON_NO = 1;
+
+    /// <summary>The chime of points won.</summary>
+    public const string POINT_SE = "point";
 
     /// <summary>The button that doubles the points for a rewarded video; shown only when doubling is offered.</summary>
     public GameObject videoButton = null!;
@@ -31,6 +35,8 @@ public sealed class RewardDialog : DefaultDialog
         bodyText.Value = body;
         bodyText.GameObject.SetActive(body.Length > 0);
         videoButton.SetActive(isCanVideoDouble);
+        // music set to OFF keeps the announcement quiet too
+        if (BgmManager.Instance.IsCanPlayBgm()) AudioManager.Instance.PlaySe(POINT_SE, 1f, 1f);
         Show(buttonNo => callback(isCanVideoDouble && buttonNo == VIDEO_BUTTON_NO));
     }
 

@@ -13,10 +13,9 @@ namespace Zundle;
 public sealed class SaveWarning : Component
 {
     /// <summary>
-    /// The banner's text, kept in this one place until the string table carries it as "UI_SAVE_WARNING" in the
-    /// five languages; then this reads StringMasterManager.Instance.Get("UI_SAVE_WARNING").
+    /// The banner's text, in the player's language.
     /// </summary>
-    internal static string MessageText => "Your tank can't be saved right now. It is kept, and saved as soon as the disk lets us.";
+    internal static string MessageText => StringMasterManager.Instance.Get("UI_SAVE_WARNING");
 
     private Text? _label;
 

@@ -175,6 +175,9 @@ public static class UiStyle
         /// <summary>Dialogs draw at this plus their running count (101, 102, ...).</summary>
         public const int DialogBase = 100;
 
+        /// <summary>Developer panels (the audio debug panel), over every dialog and under the water change's fade.</summary>
+        public const int Debug = 19000;
+
         /// <summary>The water change's fade, over every dialog (the platform's ads and screen fader draw higher still).</summary>
         public const int CameraFade = 20000;
 

@@ -35,10 +35,12 @@ public static class DefaultScene
         var stage = StageUi.Build(dispatcher);
 
         var names = Ui.CreateCanvas("PlayerNameCanvas", UiStyle.Layer.Names);
-        var hint = UiStyle.WaterLabel("Title", names.Transform, StringMasterManager.Instance.Get("UI_NAME_LIST_TITLE"), UiStyle.HeadingSize,
+        var hint = UiStyle.WaterLabel("Title", names.Transform, "", UiStyle.HeadingSize,
             new Vector2(Canvas.ReferenceWidth - 2 * UiStyle.Padding, 70), Vector2.Zero);
+        TextStringReplacer.Attach(hint, "UI_NAME_LIST_TITLE");
         StageUi.Pin(hint.GameObject, new Vector2(0.5f, 1), new Vector2(0, -UiStyle.Padding - 35));
-        var close = UiStyle.Button(NameCloseButton, names.Transform, StringMasterManager.Instance.Get("BUTTON_CLOSE"), UiStyle.Mist);
+        var close = UiStyle.Button(NameCloseButton, names.Transform, "", UiStyle.Mist);
+        TextStringReplacer.Attach(close.GetComponentInChildren<Text>()!, "BUTTON_CLOSE");
         StageUi.Pin(close.GameObject, new Vector2(0.5f, 0), new Vector2(0, UiStyle.Padding + UiStyle.ButtonHeight / 2));
         names.GameObject.SetActive(false);
 

@@ -60,7 +60,7 @@ public static class EnvironmentTemplates
         var jelly = Decoration<EnvironmentJellyFishObj>("Jellyfish", "Skeleton/env_jellyfish", FarWaterOrder,
             speed: (0.25f, 0.4f), wait: (1.5f, 3.5f));
         // its rectangle is narrower than the open water, so the goals half a unit past its edges stay in view
-        Rectangle(jelly, -2.4f, 2.4f, OpenWaterBottom + 0.1f, OpenWaterTop - 0.5f);
+        jelly.SetArea(-2.4f, 2.4f, OpenWaterBottom + 0.1f, OpenWaterTop - 0.5f);
         return jelly.GameObject;
     }
 
@@ -68,7 +68,7 @@ public static class EnvironmentTemplates
     {
         var jelly = Decoration<EnvironmentJellyFishObj>("MoonJelly", "Skeleton/env_moon_jelly", FarWaterOrder - 1,
             speed: (0.15f, 0.28f), wait: (2f, 4.5f));
-        Rectangle(jelly, -2.2f, 2.2f, OpenWaterBottom + 0.2f, OpenWaterTop - 0.4f);
+        jelly.SetArea(-2.2f, 2.2f, OpenWaterBottom + 0.2f, OpenWaterTop - 0.4f);
         return jelly.GameObject;
     }
 
@@ -76,7 +76,7 @@ public static class EnvironmentTemplates
     {
         var fish = Decoration<EnvironmentRandomObj>("Clownfish", "Skeleton/env_clownfish", SwimOrder,
             speed: (0.5f, 0.9f), wait: (0.8f, 2.5f), faceRight: true);
-        (fish.minX, fish.maxX, fish.minY, fish.maxY) = (-OpenWaterHalfWidth, OpenWaterHalfWidth, OpenWaterBottom, OpenWaterTop);
+        fish.SetArea(-OpenWaterHalfWidth, OpenWaterHalfWidth, OpenWaterBottom, OpenWaterTop);
         return fish.GameObject;
     }
 
@@ -84,7 +84,7 @@ public static class EnvironmentTemplates
     {
         var horse = Decoration<EnvironmentRandomObj>("Seahorse", "Skeleton/env_seahorse", SwimOrder - 1,
             speed: (0.12f, 0.25f), wait: (2.5f, 5f), faceRight: true);
-        (horse.minX, horse.maxX, horse.minY, horse.maxY) = (-OpenWaterHalfWidth + 0.3f, OpenWaterHalfWidth - 0.3f, OpenWaterBottom + 0.3f, OpenWaterTop - 0.2f);
+        horse.SetArea(-OpenWaterHalfWidth + 0.3f, OpenWaterHalfWidth - 0.3f, OpenWaterBottom + 0.3f, OpenWaterTop - 0.2f);
         return horse.GameObject;
     }
 
@@ -120,7 +120,4 @@ public static class EnvironmentTemplates
         obj.isDefaultDirRight = faceRight;
         return obj;
     }
-
-    private static void Rectangle(EnvironmentJellyFishObj jelly, float minX, float maxX, float minY, float maxY) =>
-        (jelly.minX, jelly.maxX, jelly.minY, jelly.maxY) = (minX, maxX, minY, maxY);
 }

@@ -51,6 +51,7 @@ public static class FixtureScenes
         engine.Scenes.Register(PetFixtureScene.Name, PetFixtureScene.Build);
         engine.Scenes.Register(AudioFixtureScene.Name, AudioFixtureScene.Build);
         engine.Scenes.Register(MusicFixtureScene.Name, MusicFixtureScene.Build);
+        engine.Scenes.Register(MusicFixtureScene.DebugPanelName, MusicFixtureScene.BuildDebugPanel);
         engine.Scenes.Register(AdsFixtureScene.Name, AdsFixtureScene.Build);
         engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
         engine.Scenes.Register(ShareFixtureScene.Name, ShareFixtureScene.Build);

@@ -15,6 +15,9 @@ public static class MusicFixtureScene
 {
     public const string Name = FixtureScenes.Prefix + "music";
 
+    /// <summary>"--fixture audio-debug": the tank with the audio manager's debug panel open over the playing music.</summary>
+    public const string DebugPanelName = FixtureScenes.Prefix + "audio-debug";
+
     /// <summary>How long the first track plays alone.</summary>
     public const float PlaySeconds = 2f;
 
@@ -39,6 +42,16 @@ public static class MusicFixtureScene
         new GameObject("BgmManager").AddComponent<BgmManager>();
         new GameObject("ConfigManager").AddComponent<ConfigManager>();
         new GameObject("MusicFixture").AddComponent<MusicFixture>();
+    }
+
+    public static void BuildDebugPanel(Scene scene)
+    {
+        TankScenery.BuildFixture();
+        var audio = AudioManager.Instance;
+        foreach (var path in Engine.Current.Resources.ListFolder(AudioManager.BGM_PATH.TrimEnd('/'))) audio.LoadBgm(Path.GetFileName(path));
+        foreach (var path in Engine.Current.Resources.ListFolder(AudioManager.SE_PATH.TrimEnd('/'))) audio.LoadSe(Path.GetFileName(path));
+        audio.PlayBgm(BgmMasterManager.Instance.Get(BgmManager.DEFAULT_BGM_ID).file);
+        audio.DebugMode = true;
     }
 
     internal static IEnumerator Script(Engine engine)

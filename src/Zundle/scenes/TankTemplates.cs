@@ -15,24 +15,18 @@ public static class TankTemplates
     public const string PlayerSelectPanelPath = "Prefab/PlayerSelectPanel";
     public const string PlayerNameContainerPath = "Prefab/PlayerNameContainer";
 
-    /// <summary>The pet skeleton, one skin per species.</summary>
-    public const string PetSkeletonPath = "Skeleton/nuppo";
-
     /// <summary>World units per skeleton unit of the pet.</summary>
     public const float PetScale = 1f;
 
     /// <summary>A pellet's diameter, world units.</summary>
     public const float PelletSize = 0.16f;
 
-    /// <summary>The steps the species panel's previews cycle through, so each species shows how it moves.</summary>
-    public static readonly string[] PreviewTriggers = ["nuppo_kyoro_a", "nuppo_wait1_b", "nuppo_food_wait_a", "nuppo_kyoro_c"];
-
     /// <summary>A pet's height from its anchor when it stretches up, and how much of a preview it may fill.</summary>
     private const float PetHeight = 2.3f;
     private const float PreviewFill = 0.85f;
 
-    /// <summary>Seconds each preview step shows.</summary>
-    public const float PreviewInterval = 2.4f;
+    /// <summary>Where a preview's burrow sits in its box: centred, a little above the bottom.</summary>
+    private static readonly Vector2 PreviewOrigin = new(0.5f, 0.12f);
 
     public static void Register(Engine engine)
     {
@@ -50,7 +44,7 @@ public static class TankTemplates
     {
         var go = new GameObject("Player");
         var skeleton = go.AddComponent<SkeletonAnimation>();
-        skeleton.SkeletonDataPath = PetSkeletonPath;
+        skeleton.SkeletonDataPath = PetArt.SkeletonPath;
         skeleton.Scale = PetScale;
         go.AddComponent(new Player { skeletonAnimation = skeleton });
         return go;
@@ -112,29 +106,11 @@ public static class TankTemplates
         button.GetComponentInChildren<Text>()!.GameObject.SetActive(false);
         button.OnClick.AddListener(() => panel.OnSelectButtonClick(name));
 
-        var preview = Ui.CreateObject("Preview", button.Transform, new Vector2(SpeciesCell.X, SpeciesPreviewHeight), new Vector2(0, (SpeciesCell.Y - SpeciesPreviewHeight) / 2));
-        Burrow(preview.Transform, "Burrow Back", "Tank/burrow_back");
-        var graphic = preview.AddComponent<SkeletonGraphic>();
-        graphic.SkeletonDataPath = PetSkeletonPath;
-        graphic.InitialSkin = name;
-        graphic.UnitsPerSkeletonUnit = SpeciesPreviewHeight * PreviewFill / PetHeight;
-        graphic.Origin = new Vector2(0.5f, 0.12f);
-        var animator = preview.AddComponent<RigRandomAnimator>();
-        animator.animationNameList = PreviewTriggers.Select(t => MotionMasterManager.Instance.Get(t).motion).Where(m => m.Length > 0).ToList();
-        animator.animaitonInterval = PreviewInterval;
-        Burrow(preview.Transform, "Burrow Front", "Tank/burrow_front");
+        PetArt.CreatePreview("Preview", button.Transform, name, new Vector2(SpeciesCell.X, SpeciesPreviewHeight),
+            new Vector2(0, (SpeciesCell.Y - SpeciesPreviewHeight) / 2), SpeciesPreviewHeight * PreviewFill / PetHeight, PreviewOrigin);
 
         UiStyle.Label("Name", button.Transform, Strings.Get("SPECIES_" + name.ToUpperInvariant()), UiStyle.LabelSize,
             new Vector2(SpeciesCell.X - UiStyle.Gap, SpeciesCell.Y - SpeciesPreviewHeight), new Vector2(0, -SpeciesPreviewHeight / 2 + 4), bold: true);
-    }
-
-    // the preview stands in a burrow of its own, like the pets on the sand
-    private static void Burrow(Transform parent, string name, string sprite)
-    {
-        var size = new Vector2(SpeciesCell.X * 0.5f, SpeciesCell.X * 0.5f * 0.37f);
-        var img = Ui.CreatePanel(name, parent, size, new Vector2(0, -SpeciesPreviewHeight * 0.38f), Color.White);
-        img.Sprite = Engine.Current.Resources.Load<Sprite>(sprite);
-        img.RaycastTarget = false;
     }
 
     // ---- names ------------------------------------------------------------------------------------------

@@ -131,6 +131,28 @@ public class PetArtTests
         }
     }
 
+    [Fact]
+    public void The_idle_steps_and_the_way_out_begin_and_end_near_the_standing_pose_so_one_flows_into_the_next()
+    {
+        using var t = new TestEngine();
+        var waits = (string[])ModeTriggers.First(row => (string)row[0] == "WAIT")[1];
+        foreach (var (animation, start, end) in waits.Select(w => (w, true, true)).Append(("nuppo_hikkomi_out", false, true))
+                     .Append(("nuppo_hikkomi_start", true, false)))
+        {
+            var (skeleton, a) = Posable(t, animation);
+            skeleton.SetToSetupPose();
+            skeleton.UpdateWorldTransform();
+            var standing = Joints(skeleton);
+            foreach (var (check, time) in new[] { (start, 0f), (end, a.Duration) })
+            {
+                if (!check) continue;
+                var pose = Joints(PoseAt(skeleton, a, time));
+                var off = standing.Zip(pose, Vector2.Distance).Max();
+                Assert.True(off < 0.05f, $"{animation} at {time} s stands {off:0.000} away from the standing pose");
+            }
+        }
+    }
+
     [Theory]
     // hidden: the duck ends, and the hidden waits begin and end, wholly below the rim
     [InlineData("nuppo_hikkomi_start", 1f, false)]

@@ -228,4 +228,39 @@ public class AudioManagerTests
         Assert.Same(audio.AudioClipDict[Tidepool], t.Engine.Resources.Load<AudioClip>(AudioManager.BGM_PATH + Tidepool));
         Assert.True(audio.isExistSe(Tidepool));
     }
+
+    [Fact]
+    public void The_debug_panel_lists_the_cached_clips_marks_the_current_one_and_plays_and_stops_them()
+    {
+        var (t, audio) = Start();
+        using var _ = t;
+        audio.DebugMode = true;
+        t.Step();
+        Assert.Contains(AudioDebugPanel.EmptyText, t.Texts());
+
+        audio.LoadBgm(Tidepool);
+        audio.LoadBgm(Reef);
+        audio.LoadSe("point");
+        t.Step();
+        Assert.DoesNotContain(AudioDebugPanel.EmptyText, t.Texts());
+        Assert.Contains("TargetVolume 1.00   TimeToFade 1.00   CrossFadeRatio 1.00", t.Texts());
+        t.Click("Play " + Tidepool);
+        t.Step();
+        Assert.True(audio.CurrentAudioSource is { IsPlaying: true, Clip.Name: Tidepool });
+        Assert.Contains(AudioDebugPanel.CurrentMark + Tidepool, t.Texts());
+        Assert.Contains(Reef, t.Texts());
+        t.Click("Play point");
+        Assert.Equal(1, audio.SeAudioSource.OneShotCount);
+        Assert.Same(audio.AudioClipDict[Tidepool], audio.CurrentAudioSource!.Clip);
+        t.Click("Play " + Reef);
+        t.Step();
+        Assert.True(audio.IsFadingIn && audio.IsFadingOut, "Play of a track cross-fades to it");
+        Assert.Contains(AudioDebugPanel.CurrentMark + Reef, t.Texts());
+        t.Click("Stop Immediately");
+        Assert.Null(audio.CurrentAudioSource);
+
+        audio.DebugMode = false;
+        t.Step();
+        Assert.DoesNotContain("Audio", t.Texts());
+    }
 }

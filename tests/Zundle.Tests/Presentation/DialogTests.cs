@@ -7,13 +7,10 @@ namespace Zundle.Tests.Presentation;
 /// <summary>The dialogs over the fixture tank, pressed through the pointer as a player would.</summary>
 public class DialogTests
 {
-    // the game's data with a two-row string table (OK, Cancel) in place of the shipped one
-    private static readonly Lazy<string> Resources = new(() =>
-        TestEngine.ResourcesWith(Path.Combine(AppContext.BaseDirectory, "Presentation", "Resources")));
-
+    // the fixture tank in English: its labels read "OK" and "Cancel"
     internal static TestEngine Tank(string lang = "en") => new(
         e => GameSetup.Configure(e, new GameOptions { DataDirectory = e.DataDirectory, ResourceDirectory = e.Resources.Root, Language = lang }),
-        FixtureScenes.Prefix + "tank", resourceDirectory: Resources.Value);
+        FixtureScenes.Prefix + "tank");
 
     private static List<DefaultDialog> Open() => EngineObject.FindObjectsOfType<DefaultDialog>();
 
@@ -200,6 +197,40 @@ public class DialogTests
         {
             var box = ((RectTransform)text.Transform).Size;
             Assert.True(text.PreferredSize.Y <= box.Y + 0.5f, $"{text.Name} needs {text.PreferredSize} in {box}");
+        }
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    [InlineData("ko")]
+    [InlineData("tc")]
+    [InlineData("sc")]
+    public void Every_text_of_every_dialog_stays_inside_its_box_in_every_language(string lang)
+    {
+        using var t = Tank(lang);
+        var strings = StringMasterManager.Instance;
+        var dialogs = new List<Component>
+        {
+            Dialog.ShowSelectDialog(strings.Get("DIALOG_REVIEW_TITLE"), strings.Get("DIALOG_REVIEW_BODY"), strings.Get("BUTTON_CHEER"),
+                strings.Get("BUTTON_DECLINE"), null),
+            Dialog.ShowDialog(strings.Get("UI_DIALOG_REWARD_GET"), strings.Get("DIALOG_VIDEO_NOT_READY"),
+                [Dialog.OkLabel, Dialog.CancelLabel, strings.Get("BUTTON_CLOSE")], null),
+        };
+        var reward = RewardDialog.CreateInstance();
+        reward.Show(123456, strings.Get("UI_DIALOG_WATER_BONUS"), true, _ => { });
+        dialogs.Add(reward);
+        var modal = EngineObject.Instantiate(DialogTemplates.ModalDialogPath)!.GetComponent<ModalDialog>()!;
+        modal.Show(strings.Get("DIALOG_WATER_TITLE") + "\n" + strings.Get("DIALOG_WATER_BODY"), null);
+        dialogs.Add(modal);
+        SceneFrame.Collect(t.Engine);
+
+        foreach (var text in dialogs.SelectMany(d => d.GetComponentsInChildren<Text>()))
+        {
+            Assert.NotEqual("", text.Value);
+            var need = text.PreferredSize;
+            var box = ((RectTransform)text.Transform).Size;
+            Assert.True(need.Y > 0 && need.Y <= box.Y + 0.5f && (text.Wrap || need.X <= box.X + 0.5f), $"{lang} {text.Name} \"{text.Value}\" needs {need} in {box}");
         }
     }
 }

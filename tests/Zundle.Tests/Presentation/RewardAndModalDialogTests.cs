@@ -66,6 +66,20 @@ public class RewardAndModalDialogTests
         Assert.True(dialog.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(BgmManager.DEFAULT_BGM_ID, 1)]
+    [InlineData(BgmManager.OFF_BGM_ID, 0)]
+    public void The_reward_chimes_as_it_opens_unless_the_music_is_set_to_OFF(int track, int chimes)
+    {
+        using var t = DialogTests.Tank();
+        SaveWrapper.SetInt(BgmManager.CURRENT_BGM_ID_SAVE_KEY, track, false);
+        var effects = AudioManager.Instance.SeAudioSource;
+        RewardDialog.CreateInstance().Show(5, "Prize", null);
+        RewardDialog.CreateInstance().Show(5, "Bonus", true, _ => { });
+        Assert.Equal(2 * chimes, effects.OneShotCount);
+        Assert.DoesNotContain(t.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
     private static ModalDialog OpenModal() =>
         EngineObject.Instantiate(DialogTemplates.ModalDialogPath)!.GetComponent<ModalDialog>()!;
 

@@ -40,7 +40,7 @@ public class BgmManagerTests
     }
 
     [Fact]
-    public void OFF_stops_the_music_at_once_reads_OFF_and_gates_the_announcement_sounds()
+    public void Each_choice_plays_its_track_under_its_name_and_OFF_stops_the_music_at_once_reads_OFF_and_gates_the_announcement_sounds()
     {
         using var t = new TestEngine();
         t.Step();
@@ -48,10 +48,12 @@ public class BgmManagerTests
         var audio = AudioManager.Instance;
         bgm.PlayCurrentBgm();
         Assert.Equal("bgm_tidepool", audio.CurrentAudioSource?.Clip?.Name);
+        Assert.Equal("Tidepool", bgm.GetCurrentBgmName());
         Assert.True(bgm.IsCanPlayBgm());
         bgm.ProgressCurrentBgmId();
         bgm.PlayCurrentBgm();
         Assert.Equal("bgm_moonlit_reef", audio.CurrentAudioSource?.Clip?.Name);
+        Assert.Equal("Moonlit Reef", bgm.GetCurrentBgmName());
         bgm.ProgressCurrentBgmId();
         bgm.PlayCurrentBgm();
         Assert.Null(audio.CurrentAudioSource);

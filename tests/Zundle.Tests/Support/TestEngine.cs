@@ -12,7 +12,7 @@ public class TestEngine : IDisposable
     private static readonly string RepoData = FindRepoData();
 
     public TestEngine(Action<Engine>? configure = null, string firstScene = "test", string? dataDirectory = null,
-        ManualClock? clock = null, ScriptedRandom? random = null, (int, int)? screen = null, string? resourceDirectory = null)
+        ManualClock? clock = null, ScriptedRandom? random = null, (int, int)? screen = null)
     {
         DataDirectory = dataDirectory ?? NewDataDirectory();
         Clock = clock ?? new ManualClock();
@@ -21,7 +21,7 @@ public class TestEngine : IDisposable
         Host = new HeadlessHost(new HostOptions
         {
             DataDirectory = DataDirectory,
-            ResourceDirectory = resourceDirectory ?? ResourceDirectory,
+            ResourceDirectory = ResourceDirectory,
             Clock = Clock,
             Random = Random,
             ScreenSize = screen ?? (540, 720),
@@ -32,39 +32,6 @@ public class TestEngine : IDisposable
                 configure?.Invoke(e);
             },
         });
-    }
-
-    /// <summary>
-    /// The game's resources with some of its files in place of the shipped ones (a small table for a test): a new
-    /// folder that links every entry of the game's data folder and holds copies of <paramref name="overlay"/>'s files,
-    /// by the same relative paths, over them.
-    /// </summary>
-    public static string ResourcesWith(string overlay)
-    {
-        var dir = NewDataDirectory();
-        var ours = Directory.EnumerateFiles(overlay, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(overlay, f)).ToList();
-        Link(RepoData, dir, ours);
-        foreach (var file in ours)
-        {
-            var to = Path.Combine(dir, file);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(Path.Combine(overlay, file), to, overwrite: true);
-        }
-        return dir;
-    }
-
-    // links what the overlay does not touch; folders it reaches into are made real and linked one level down
-    private static void Link(string from, string to, List<string> overlaid)
-    {
-        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
-        {
-            var name = Path.GetFileName(entry);
-            var inner = overlaid.Where(o => o.StartsWith(name + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                .Select(o => o[(name.Length + 1)..]).ToList();
-            var target = Path.Combine(to, name);
-            if (inner.Count > 0 && Directory.Exists(entry)) { Directory.CreateDirectory(target); Link(entry, target, inner); }
-            else if (!overlaid.Contains(name)) File.CreateSymbolicLink(target, Path.GetFullPath(entry));
-        }
     }
 
     public static string NewDataDirectory()
