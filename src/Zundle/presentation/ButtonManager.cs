@@ -29,8 +29,11 @@ public sealed class ButtonManager : Component
     /// <summary>The menu's language buttons.</summary>
     public LangManager? langManager;
 
-    /// <summary>The care forecast in the menu, written afresh each time the menu opens.</summary>
+    /// <summary>The care forecast in the menu, written afresh when the menu opens and while it stays open.</summary>
     public Text? careForecastText;
+
+    // the open menu's forecast keeps pace with the hunger display beneath it
+    private float _forecastTimer;
 
     /// <summary>The buttons whose actions come with later parts of the game; until then a press is reported and logged.</summary>
     public static readonly string[] NotYetWired = { "shop", "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get" };
@@ -61,6 +64,15 @@ public sealed class ButtonManager : Component
     {
         UpdateBgmConfigButtonText();
         UpdateSoundConfigButtonText();
+        UpdateCareForecastText();
+    }
+
+    protected override void Update(float dt)
+    {
+        if (!IsMenuOpen) return;
+        _forecastTimer -= dt;
+        if (_forecastTimer > 0) return;
+        _forecastTimer = FoodManager.UPDATE_INTERVAL_SEC;
         UpdateCareForecastText();
     }
 

@@ -6,7 +6,8 @@ namespace Zundle;
 /// <summary>
 /// Care from the keyboard: a key for each of the main buttons players use most, Escape for the top window and
 /// Ctrl+Q to quit. The button keys report to the dispatcher like a press, so they count only in the normal state;
-/// no key acts while a text input has the keyboard (a name being typed is not a command).
+/// while a text input has the keyboard only Ctrl+Q acts (a name being typed is not a command, but the window's
+/// close button works then too).
 /// </summary>
 public sealed class KeyboardCare : Component
 {
@@ -31,8 +32,10 @@ public sealed class KeyboardCare : Component
     {
         var engine = GameObject.Engine;
         var keys = engine.Input.Keys;
-        if (keys.Count == 0 || engine.GetSystem<PointerRouter>()?.Focused is not null) return;
-        foreach (var key in keys) OnKey(key);
+        if (keys.Count == 0) return;
+        var typing = engine.GetSystem<PointerRouter>()?.Focused is not null;
+        foreach (var key in keys)
+            if (!typing || key == Key.Quit) OnKey(key);
     }
 
     private void OnKey(Key key)

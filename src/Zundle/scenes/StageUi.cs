@@ -195,6 +195,7 @@ public static class StageUi
         var forecast = Box("Forecast", info);
         Caption(forecast, "UI_FORECAST_TITLE");
         dispatcher.careForecastText = Code(UiStyle.Paragraph("CareForecast", forecast, "", UiStyle.CaptionSize));
+        dispatcher.careForecastText.Alignment = TextAnchor.UpperLeft;
 
         var loading = UiStyle.Label("Loading", face, "", UiStyle.LabelSize, new Vector2(MenuWidth, UiStyle.LabelSize * 1.5f), Vector2.Zero, UiStyle.SoftInk);
         TextStringReplacer.Attach(loading, "UI_MENU_LOADING");
@@ -246,7 +247,7 @@ public static class StageUi
         var cap = Ui.CreatePanel("Cap", row.Transform, KeyCap, Vector2.Zero, UiStyle.Cream, UiStyle.SmallRadius / 2);
         cap.RaycastTarget = false;
         Pin(cap.GameObject, new Vector2(0, 0.5f), new Vector2(KeyCap.X / 2, 0));
-        UiStyle.Label("Text", cap.Transform, binding.Cap, UiStyle.CaptionSize, KeyCap, Vector2.Zero, bold: true).Wrap = false;
+        Code(UiStyle.Label("Text", cap.Transform, binding.Cap, UiStyle.CaptionSize, KeyCap, Vector2.Zero, bold: true)).Wrap = false;
         var what = UiStyle.Label("What", row.Transform, "", UiStyle.CaptionSize, new Vector2(ColumnWidth, KeyCap.Y), Vector2.Zero,
             alignment: TextAnchor.MiddleLeft);
         what.Wrap = false;

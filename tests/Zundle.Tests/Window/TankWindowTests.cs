@@ -14,7 +14,7 @@ public class TankWindowTests
         var tall = Path.Combine(dir, "tank-540x720.png");
         var wide = Path.Combine(dir, "tank-960x720.png");
         try { await Check(tall, wide); }
-        finally { Directory.Delete(dir, true); }
+        finally { if (Environment.GetEnvironmentVariable("ZUNDLE_KEEP_WINDOW_TEST_FILES") != "1") Directory.Delete(dir, true); }
     }
 
     private static async Task Check(string tall, string wide)
@@ -37,10 +37,10 @@ public class TankWindowTests
         using (var shot = new Picture(tall))
         {
             Assert.Equal((540, 720), (shot.Width, shot.Height));
-            // the whole window is tank: water at the top, sand at the bottom, no bars anywhere
+            // the whole window is tank, no bars anywhere: water just below the status bar, sand just above the buttons
             Assert.Equal(0, shot.Count(0, 0, 540, 720, IsBlack));
-            Assert.True(IsWater(shot[270, 60]), $"water at the top is {shot[270, 60]}");
-            Assert.True(IsSand(shot[270, 690]), $"sand at the bottom is {shot[270, 690]}");
+            Assert.True(IsWater(shot[270, 160]), $"water at the top is {shot[270, 160]}");
+            Assert.True(IsSand(shot[200, 580]), $"sand at the bottom is {shot[200, 580]}");
         }
         using (var shot = new Picture(wide))
         {
@@ -49,7 +49,7 @@ public class TankWindowTests
             Assert.Equal(200 * 720, shot.Count(0, 0, 200, 720, IsBlack));
             Assert.Equal(200 * 720, shot.Count(760, 0, 960, 720, IsBlack));
             Assert.Equal(0, shot.Count(215, 0, 745, 720, IsBlack));
-            Assert.True(IsWater(shot[480, 60]) && IsSand(shot[480, 690]), "the tank sits between the bars");
+            Assert.True(IsWater(shot[480, 160]) && IsSand(shot[410, 580]), "the tank sits between the bars");
         }
     }
 
