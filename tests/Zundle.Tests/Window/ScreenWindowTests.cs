@@ -5,7 +5,7 @@ namespace Zundle.Tests.Window;
 
 /// <summary>
 /// The main screen in the real window, in each of the five languages: the tank with its status bar and button bar over
-/// five pets, and the options menu opened from its key (the window's own key mapping).
+/// five pets, the options menu opened from its key, and a care key held down (the window's own key mapping).
 /// </summary>
 public class ScreenWindowTests
 {
@@ -51,5 +51,23 @@ public class ScreenWindowTests
         using var shot = new Picture(Path.Combine(run.DataDirectory, "menu.png"));
         // the menu's cream card covers most of the screen
         Assert.True(shot.Count(0, 0, 540, 720, IsCream) > 540 * 720 / 3, "the menu's card");
+    }
+
+    [WindowFact]
+    public async Task A_care_key_held_down_acts_once_and_again_after_it_is_let_go()
+    {
+        using var run = new WindowRun(["--lang", "en"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = "540x720" },
+            dir => RosterWindowTests.SeedTank(dir, "en", hungry: false));
+        var window = await run.FindWindow();
+        Assert.NotNull(window);
+        await Task.Delay(2500);
+        await WindowRun.XDoTool("keydown", "--window", window!, "b");
+        await Task.Delay(1500);
+        await WindowRun.XDoTool("keyup", "--window", window!, "b");
+        await Task.Delay(300);
+        // once let go, the next press counts again
+        await WindowRun.XDoTool("key", "--window", window!, "b");
+        await Task.Delay(500);
+        Assert.Equal(2, run.Output.Split('\n').Count(l => l.Contains("/Button/bgm", StringComparison.Ordinal)));
     }
 }
