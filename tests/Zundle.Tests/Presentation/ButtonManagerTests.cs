@@ -207,6 +207,16 @@ public class ButtonManagerTests
     public void Every_label_of_the_screen_and_the_menu_fits_its_box_and_has_its_glyphs_in_every_language()
     {
         using var game = Playing();
+        // the widest values: full hunger and water, a balance of seven digits
+        GameMoney.Set(9_999_999);
+        SaveWrapper.SetDateNow(WaterManager.lastWaterChangeDateSaveKey);
+        SaveWrapper.SetInt(FoodManager.hungryParamSaveKey, 100, false);
+        SaveWrapper.SetDateNow(FoodManager.lastHungryParamUpdateDateSaveKey);
+        FoodManager.Instance.updateFoodText();
+        WaterManager.Instance.updateWaterColor();
+        game.RunFor(5);
+        Assert.Equal(("100%", "100%", "9999999"), (FoodManager.Instance.foodText!.Value, WaterManager.Instance.waterText!.Value,
+            game.Engine.Scenes.Find("Points")!.GetComponent<Text>()!.Value));
         game.Click("menu");
         var service = (Zundle.Platform.Text.TextService)game.Engine.GetService<ITextService>();
         var roots = new[] { "StageUICanvas", "MenuCanvas" }.Select(n => game.Engine.Scenes.Find(n)!).ToList();
