@@ -51,7 +51,8 @@ public sealed class KeyboardCare : Component
 
     /// <summary>
     /// Closes what is on top: the newest dialog by its last button (Cancel, or its only button), else the water
-    /// change's notice once it can be closed, else the rename box, else the options menu, else the name labels. The species panel stays:
+    /// change's notice once it can be closed, else the rename box, else the topmost open window (the options menu
+    /// by its close button, any other as its own close button does), else the name labels. The species panel stays:
     /// a tank needs its pet.
     /// </summary>
     public void CloseTop()
@@ -68,7 +69,14 @@ public sealed class KeyboardCare : Component
         var notice = FindObjectsOfType<ModalDialog>().FirstOrDefault(m => m.closeButton.ActiveInHierarchy);
         if (notice is not null) { notice.OnCloseButtonClick(); return; }
         if (FindObjectOfType<NameInputPanel>() is { } rename) { rename.OnButtonClick("cancel"); return; }
-        if (Dispatcher is { IsMenuOpen: true } menu) { menu.OnButtonInput("menu_close"); return; }
+        var window = FindObjectsOfType<MenuPanel>().Where(p => p.IsOpen).OrderBy(p => p.GameObject.GetComponentInParent<Canvas>()?.SortingOrder ?? 0)
+            .LastOrDefault();
+        if (window is not null)
+        {
+            if (Dispatcher is { } menu && window.GameObject == menu.menuPanel) menu.OnButtonInput("menu_close");
+            else window.OnCloseButtonClick();
+            return;
+        }
         var roster = PlayerManager.Instance;
         if (roster.playerNameCanvasObj is { ActiveSelf: true }) roster.HideNameCanvas();
     }

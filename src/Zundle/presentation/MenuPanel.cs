@@ -26,10 +26,15 @@ public class MenuPanel : Component
 
     // Counts the shows, so that a hide whose wait is still running when the window is shown again leaves it open.
     private int _shown;
+    private bool _hiding;
+
+    /// <summary>Shown and not on its way out: what a close key may close (once; a second hide would run the callback again).</summary>
+    public bool IsOpen => GameObject.ActiveInHierarchy && !_hiding;
 
     public void Show()
     {
         _shown++;
+        _hiding = false;
         GameObject.SetActive(true);
         if (utPosition is not null) utPosition.PlayForward();
         else Transform.Position = Vector3.Zero;
@@ -38,6 +43,7 @@ public class MenuPanel : Component
 
     public void Hide()
     {
+        _hiding = true;
         var wait = 0f;
         if (utPosition is not null)
         {

@@ -47,7 +47,7 @@ public class KeyboardCareTests
     }
 
     [Fact]
-    public void Escape_closes_the_newest_dialog_by_its_last_button_then_the_older_one_then_the_name_labels()
+    public void Escape_closes_the_newest_dialog_by_its_last_button_then_the_older_one_then_the_name_labels_then_windows_from_the_top()
     {
         using var game = new TestGame();
         game.StartWithFirstPet();
@@ -68,6 +68,23 @@ public class KeyboardCareTests
         Press(game, Key.Escape);
         Assert.False(Roster.playerNameCanvasObj.ActiveSelf);
         Assert.True(game.Engine.Scenes.Find("StageUICanvas")!.ActiveSelf);
+
+        // a window over the open menu goes first, by its own close; a second Escape during its fade closes the menu
+        game.Click("menu");
+        var window = Ui.CreateCanvas("Window", UiStyle.Layer.Menu + 1).GameObject.AddComponent<MenuPanel>();
+        window.utAlphaList.Add(UiStyle.Fade(window.GameObject));
+        var closes = 0;
+        window.OnCloseCallback = () => closes++;
+        window.Show();
+        game.RunFor(1);
+        Press(game, Key.Escape);
+        Assert.Equal(1, closes);
+        Assert.True(Dispatcher.IsMenuOpen);
+        Press(game, Key.Escape);
+        Assert.Equal(1, closes);
+        Assert.False(Dispatcher.IsMenuOpen);
+        game.RunFor(1);
+        Assert.False(window.GameObject.ActiveSelf);
 
         // Ctrl+Q needs no question: it is the window's own way out
         Press(game, Key.Quit);
