@@ -45,8 +45,15 @@ public static class StageUi
     /// <summary>Two rows: the day, points and pets; hunger and water.</summary>
     private const float StatusBarHeight = 2 * UiStyle.ButtonHeight;
 
-    /// <summary>A round button over its caption of up to two lines.</summary>
+    /// <summary>A round button over its caption of up to two lines (with a little room for the descenders).</summary>
     private const float CaptionHeight = 2 * UiStyle.CaptionSize + 4;
+
+    /// <summary>Both bars are nearly solid sand: the water shows through only faintly, and the text keeps its contrast.</summary>
+    private const float BarOpacity = 0.94f;
+
+    /// <summary>A gauge's half of the bar: the caption over the meter takes this share, the number this.</summary>
+    private const float MeterShare = 0.4f;
+    private const float NumberShare = 0.22f;
     private const float ButtonBarHeight = UiStyle.IconButtonSize + CaptionHeight + 2 * UiStyle.Gap;
 
     /// <summary>The menu is as wide as the language row with a gap each side; its two columns share that width.</summary>
@@ -77,7 +84,7 @@ public static class StageUi
 
     private static Parts StatusBar(Canvas stage, GameObject texts, GameObject buttons)
     {
-        var plate = Ui.CreatePanel("StatusBar", texts.Transform, new Vector2(BarWidth, StatusBarHeight), Vector2.Zero, UiStyle.Sand.WithAlpha(0.94f),
+        var plate = Ui.CreatePanel("StatusBar", texts.Transform, new Vector2(BarWidth, StatusBarHeight), Vector2.Zero, UiStyle.Sand.WithAlpha(BarOpacity),
             UiStyle.CardRadius);
         plate.RaycastTarget = false;
         Pin(plate.GameObject, new Vector2(0.5f, 1), new Vector2(0, -UiStyle.Gap - StatusBarHeight / 2));
@@ -120,13 +127,13 @@ public static class StageUi
         var iconMark = UiStyle.Mark("Icon", g, IconFolder + icon, UiStyle.StatusMarkSize + UiStyle.Gap / 2);
         iconMark.GameObject.Rect().AnchoredPosition = new Vector2(x0 + UiStyle.Padding + UiStyle.Gap / 2, 0);
         // caption and meter share a column; the number and the mark follow it
-        var columnWidth = half * 0.4f;
+        var columnWidth = half * MeterShare;
         var columnX = x0 + UiStyle.Padding * 2 + UiStyle.Gap + columnWidth / 2;
         var caption = UiStyle.Label("Caption", g, "", UiStyle.CaptionSize, new Vector2(columnWidth, UiStyle.CaptionSize * 1.3f),
             new Vector2(columnX, UiStyle.MeterHeight), UiStyle.SoftInk, bold: true, alignment: TextAnchor.MiddleLeft);
         TextStringReplacer.Attach(caption, captionKey);
         var meter = UiStyle.Meter("Meter", g, columnWidth, new Vector2(columnX, -UiStyle.MeterHeight), fill);
-        var numberWidth = half * 0.22f;
+        var numberWidth = half * NumberShare;
         var numberX = columnX + columnWidth / 2 + UiStyle.Gap / 2 + numberWidth / 2;
         var number = Code(UiStyle.Label("Value", g, "", UiStyle.BodySize, new Vector2(numberWidth, UiStyle.MarkSize), new Vector2(numberX, 0), bold: true));
         var mark = UiStyle.Mark("Attention", g, IconFolder + attention, UiStyle.StatusMarkSize);
@@ -136,7 +143,7 @@ public static class StageUi
 
     private static void ButtonBar(Transform buttons, ButtonManager dispatcher)
     {
-        var plate = Ui.CreatePanel("ButtonBar", buttons, new Vector2(BarWidth, ButtonBarHeight), Vector2.Zero, UiStyle.Sand.WithAlpha(0.94f), UiStyle.CardRadius);
+        var plate = Ui.CreatePanel("ButtonBar", buttons, new Vector2(BarWidth, ButtonBarHeight), Vector2.Zero, UiStyle.Sand.WithAlpha(BarOpacity), UiStyle.CardRadius);
         Pin(plate.GameObject, new Vector2(0.5f, 0), new Vector2(0, UiStyle.Gap + ButtonBarHeight / 2));
         var slot = BarWidth / MainButtons.Length;
         var buttonY = ButtonBarHeight / 2 - UiStyle.Gap - UiStyle.IconButtonSize / 2;
