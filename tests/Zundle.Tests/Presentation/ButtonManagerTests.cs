@@ -203,8 +203,16 @@ public class ButtonManagerTests
         }
     }
 
+    // what a label is drawn on: the nearest solid fill behind it
+    private static Color Fill(Text label)
+    {
+        for (var t = label.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Image>() is { } image && image.Color.A > 0.5f) return image.Color;
+        throw new InvalidOperationException(label.Name + " stands on no fill");
+    }
+
     [Fact]
-    public void Every_label_of_the_screen_and_the_menu_fits_its_box_and_has_its_glyphs_in_every_language()
+    public void Every_label_of_the_screen_and_the_menu_fits_its_box_reads_on_its_fill_and_has_its_glyphs_in_every_language()
     {
         using var game = Playing();
         // the widest values: full hunger and water, a balance of seven digits
@@ -234,6 +242,9 @@ public class ButtonManagerTests
                 var box = label.GameObject.Rect().Size;
                 var size = label.PreferredSize;
                 Assert.True(size.X <= box.X + 0.5f && size.Y <= box.Y + 0.5f, $"{where} needs {size} in a box of {box}");
+                var fill = Fill(label);
+                Assert.True(Legibility.Contrast(label.Color, fill) >= Legibility.MinimumContrast,
+                    $"{where} in {label.Color} on {fill}: contrast {Legibility.Contrast(label.Color, fill):0.00}");
                 checkedLabels++;
             }
             Assert.True(checkedLabels > 40, $"{code}: only {checkedLabels} labels");
