@@ -5,7 +5,7 @@ namespace Zundle.Tests.Window;
 
 /// <summary>
 /// The main screen in the real window, in each of the five languages: the tank with its status bar and button bar over
-/// five pets, the options menu opened from its key, and a care key held down (the window's own key mapping).
+/// five pets, the options menu opened from its key, a care key held down and Ctrl+Q (the window's own key mapping).
 /// </summary>
 public class ScreenWindowTests
 {
@@ -54,7 +54,7 @@ public class ScreenWindowTests
     }
 
     [WindowFact]
-    public async Task A_care_key_held_down_acts_once_and_again_after_it_is_let_go()
+    public async Task A_care_key_held_down_acts_once_and_again_after_it_is_let_go_and_ctrl_q_quits()
     {
         using var run = new WindowRun(["--lang", "en"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = "540x720" },
             dir => RosterWindowTests.SeedTank(dir, "en", hungry: false));
@@ -69,5 +69,11 @@ public class ScreenWindowTests
         await WindowRun.XDoTool("key", "--window", window!, "b");
         await Task.Delay(500);
         Assert.Equal(2, run.Output.Split('\n').Count(l => l.Contains("/Button/bgm", StringComparison.Ordinal)));
+
+        // Ctrl+Q ends the game as the window's close button does
+        await WindowRun.XDoTool("key", "--window", window!, "ctrl+q");
+        Assert.True(await run.WaitForExit(), "Ctrl+Q did not end the game:\n" + run.Output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("[error]", run.Output);
     }
 }
