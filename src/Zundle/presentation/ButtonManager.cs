@@ -8,7 +8,7 @@ namespace Zundle;
 /// <summary>
 /// The one dispatcher of the main screen and its options menu: every button (and every care key) reports here by
 /// name. A press counts only while the tank is in its normal state; it is reported to analytics (all but "food")
-/// and starts its action in the Part that owns it. One object in the main scene, found by its type.
+/// and starts its action in the manager that owns it. One object in the main scene, found by its type.
 /// </summary>
 public sealed class ButtonManager : Component
 {
@@ -35,7 +35,7 @@ public sealed class ButtonManager : Component
     // the open menu's forecast keeps pace with the hunger display beneath it
     private float _forecastTimer;
 
-    /// <summary>The buttons whose actions come with later parts of the game; until then a press is reported and logged.</summary>
+    /// <summary>The buttons whose actions the game does not have yet; until then a press is reported and logged.</summary>
     public static readonly string[] NotYetWired = { "shop", "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get" };
 
     private static StringMasterManager Strings => StringMasterManager.Instance;

@@ -60,29 +60,29 @@ public static class StageUi
     private static readonly float MenuWidth = LangManager.RowSize.X + 2 * UiStyle.Gap;
     private static readonly float ColumnWidth = (LangManager.RowSize.X - UiStyle.Gap) / 2;
 
-    /// <summary>The key caps of the shortcut list.</summary>
+    /// <summary>The key caps of the shortcut list: wide enough for "Ctrl+Q" in bold caption type, a caption line tall with room round it.</summary>
     private static readonly Vector2 KeyCap = new(104, 36);
 
     /// <summary>What the builder made that the managers are given.</summary>
-    public sealed record Parts(Canvas Stage, GameObject Texts, GameObject Buttons, Text DayText, Text FoodText, Image FoodMeter,
+    public sealed record Elements(Canvas Stage, GameObject Texts, GameObject Buttons, Text DayText, Text FoodText, Image FoodMeter,
         GameObject FoodAttention, Text WaterText, Image WaterMeter, GameObject WaterAttention, Text PlayerCountText);
 
     private static StringMasterManager Strings => StringMasterManager.Instance;
 
-    public static Parts Build(ButtonManager dispatcher)
+    public static Elements Build(ButtonManager dispatcher)
     {
         var stage = Ui.CreateCanvas("StageUICanvas", UiStyle.Layer.Stage);
         var texts = Ui.CreateObject("Texts", stage.Transform);
         texts.Rect().Stretch();
         var buttons = Ui.CreateObject("Buttons", stage.Transform);
         buttons.Rect().Stretch();
-        var parts = StatusBar(stage, texts, buttons);
+        var elements = StatusBar(stage, texts, buttons);
         ButtonBar(buttons.Transform, dispatcher);
         Menu(dispatcher);
-        return parts;
+        return elements;
     }
 
-    private static Parts StatusBar(Canvas stage, GameObject texts, GameObject buttons)
+    private static Elements StatusBar(Canvas stage, GameObject texts, GameObject buttons)
     {
         var plate = Ui.CreatePanel("StatusBar", texts.Transform, new Vector2(BarWidth, StatusBarHeight), Vector2.Zero, UiStyle.Sand.WithAlpha(BarOpacity),
             UiStyle.CardRadius);
@@ -103,7 +103,7 @@ public static class StageUi
         // bottom row: hunger on the left half, water on the right
         var (food, foodMeter, foodMark) = Gauge("Hunger", t, -half, bottom, "status_hunger", "UI_STATUS_HUNGER", UiStyle.Coral, "attention_hunger");
         var (water, waterMeter, waterMark) = Gauge("Water", t, 0, bottom, "status_water", "UI_STATUS_WATER", UiStyle.Aqua, "attention_water");
-        return new Parts(stage, texts, buttons, day, food, foodMeter, foodMark, water, waterMeter, waterMark, pets);
+        return new Elements(stage, texts, buttons, day, food, foodMeter, foodMark, water, waterMeter, waterMark, pets);
     }
 
     // a mark with a number to its right, in a quarter of the bar from x
