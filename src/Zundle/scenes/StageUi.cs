@@ -19,7 +19,7 @@ public static class StageUi
     {
         ("food", "food", "BUTTON_FOOD"),
         ("water", "water", "BUTTON_WATER"),
-        ("name", "name", "BUTTON_NAME"),
+        (DefaultScene.NameButton, "name", "BUTTON_NAME"),
         ("picture", "picture", "BUTTON_PICTURE"),
         ("bgm", "music", null),
         ("shop", "shop", "BUTTON_SHOP"),

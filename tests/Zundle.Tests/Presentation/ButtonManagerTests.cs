@@ -54,6 +54,10 @@ public class ButtonManagerTests
     public void Every_name_but_food_is_reported_and_each_starts_its_action()
     {
         using var game = Playing();
+        // each name has its button on the screen or in the menu (the developer's one only in a development build)
+        var buttons = new[] { "StageUICanvas", "MenuCanvas" }
+            .SelectMany(c => game.Engine.Scenes.Find(c)!.GetComponentsInChildren<Button>(includeInactive: true)).Select(b => b.Name).ToHashSet();
+        Assert.Equal(Array.Empty<string>(), Names.Where(n => n != "test_suite" && !buttons.Contains(n)).ToArray());
         foreach (var name in Names.Append("option").Append("no_such_button"))
         {
             game.Logs.Clear();
