@@ -237,6 +237,11 @@ public class ButtonManagerTests
             game.Click(LangManager.ButtonName(code));
             game.Step();
             SceneFrame.Collect(game.Engine); // lays the frame out as a draw would
+            // the labels written from code follow the switch at once
+            var d = Dispatcher;
+            var music = Text("BUTTON_BGM", BgmManager.Instance.GetCurrentBgmName());
+            Assert.Equal((music, music, Text("BUTTON_SOUND_ON"), CareForecast.Describe(CareForecast.Compute())),
+                (d.bgmConfigButtonText!.Value, d.menuBgmButtonText!.Value, d.soundConfigButtonText!.Value, d.careForecastText!.Value));
             var checkedLabels = 0;
             foreach (var label in roots.SelectMany(r => r.GetComponentsInChildren<Text>()).Where(l => l.Value.Length > 0))
             {
