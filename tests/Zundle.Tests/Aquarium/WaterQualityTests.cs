@@ -28,6 +28,7 @@ public class WaterQualityTests
         using var game = new TestGame();
         Assert.True(game.RunUntil(() => ClassInstance<AppManager>.Current is { state: not AppManager.STATE.NONE }, 120));
         Assert.Equal(WaterManager.INIT_WATER_QUALITY, Water.GetWaterQuality());
+        Assert.Equal("50%", Water.waterText!.Value);
         Assert.Equal(ExpectedTint(50), Tint);
         Assert.Equal(0.5f * WaterManager.FoulTint.A, Tint.A, 5);
     }
