@@ -45,6 +45,9 @@ public static class StageUi
     /// <summary>Two rows: the day, points and pets; hunger and water.</summary>
     private const float StatusBarHeight = 2 * UiStyle.ButtonHeight;
 
+    /// <summary>How far down from the top of the screen the status bar reaches, in canvas units.</summary>
+    public const float StatusBarBottom = UiStyle.Gap + StatusBarHeight;
+
     /// <summary>A round button over its caption of up to two lines (with a little room for the descenders).</summary>
     private const float CaptionHeight = 2 * UiStyle.CaptionSize + 4;
 
