@@ -74,6 +74,10 @@ internal sealed class WindowGame : Game
     private const int FramesBeforeCaptures = 4;
     private long _framesDrawn;
     private bool _resizing;
+
+    // Keys now held down: the system repeats a held key's press, which the editing keys want and a shortcut must not
+    // (a held letter would fire its command many times a second).
+    private readonly HashSet<XnaKeys> _held = new();
     private bool _shutDown;
 
     private readonly List<(string Path, double After)> _testCaptures;
@@ -131,6 +135,7 @@ internal sealed class WindowGame : Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
         Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         Activated += OnWindowActivated;
         Deactivated += OnWindowDeactivated;
         Exiting += OnWindowExiting;
@@ -247,6 +252,7 @@ internal sealed class WindowGame : Game
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
         if (_engine is null) return;
+        var repeat = !_held.Add(e.Key);
         var kb = Keyboard.GetState();
         var ctrl = kb.IsKeyDown(XnaKeys.LeftControl) || kb.IsKeyDown(XnaKeys.RightControl);
         if (ctrl && e.Key == XnaKeys.V)
@@ -256,6 +262,7 @@ internal sealed class WindowGame : Game
             return;
         }
         if (ctrl && e.Key == XnaKeys.C) { _engine.Input.PushKey(Key.Copy); return; }
+        if (ctrl && e.Key == XnaKeys.Q) { if (!repeat) _engine.Input.PushKey(Key.Quit); return; }
         var key = e.Key switch
         {
             XnaKeys.Enter => Key.Enter,
@@ -266,10 +273,20 @@ internal sealed class WindowGame : Game
             XnaKeys.Home => Key.Home,
             XnaKeys.End => Key.End,
             XnaKeys.Escape => Key.Escape,
+            XnaKeys.F when !ctrl => Key.F,
+            XnaKeys.W when !ctrl => Key.W,
+            XnaKeys.M when !ctrl => Key.M,
+            XnaKeys.B when !ctrl => Key.B,
+            XnaKeys.S when !ctrl => Key.S,
             _ => Key.None,
         };
-        if (key != Key.None) _engine.Input.PushKey(key);
+        if (key == Key.None || (repeat && !IsEditingKey(key))) return;
+        _engine.Input.PushKey(key);
     }
+
+    private static bool IsEditingKey(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right;
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _held.Remove(e.Key);
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
@@ -301,6 +318,8 @@ internal sealed class WindowGame : Game
 
     private void OnWindowDeactivated(object? sender, EventArgs e)
     {
+        // a key let go while another window has the keyboard sends us no release
+        _held.Clear();
         _seenFirstActivation = true;
         _unfocused = true;
         Log.Info("the window lost the focus");

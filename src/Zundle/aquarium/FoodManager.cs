@@ -45,6 +45,9 @@ public sealed class FoodManager : Component
     public Template? foodPrefab;
     public Text? foodText;
     public GameObject? attentionImageObj;
+
+    /// <summary>A meter beside the number (its fill follows the value), so the hunger reads at a glance.</summary>
+    public Image? foodMeterImage;
     public readonly List<GameObject> foodObjList = new();
 
     public const float UPDATE_INTERVAL_SEC = 1.0f;
@@ -91,6 +94,7 @@ public sealed class FoodManager : Component
     {
         var value = _getHungryParam();
         if (foodText is not null) foodText.Value = value.ToString(CultureInfo.InvariantCulture) + "%";
+        if (foodMeterImage is not null) foodMeterImage.FillAmount = value / 100f;
         attentionImageObj?.SetActive(value != 100);
     }
 

@@ -38,6 +38,9 @@ public sealed class WaterManager : Component
     public Image? watarColorCoverImage;
     public Template? modalDialogPrefab;
     public GameObject? attentionImageObj;
+
+    /// <summary>A meter beside the number (its fill follows the quality), so the water reads at a glance.</summary>
+    public Image? waterMeterImage;
     public CameraFade? cameraFade;
     public AppManager? appManager;
 
@@ -99,6 +102,7 @@ public sealed class WaterManager : Component
     {
         var q = _getWaterQuality();
         if (waterText is not null) waterText.Value = q.ToString(CultureInfo.InvariantCulture) + "%";
+        if (waterMeterImage is not null) waterMeterImage.FillAmount = q / 100f;
         var a = 1f - q / 100f;
         if (watarColorCoverImage is not null)
             watarColorCoverImage.Color = new Color(FoulTint.R * a, FoulTint.G * a, FoulTint.B * a, FoulTint.A * a);

@@ -55,6 +55,12 @@ public static class UiStyle
     /// <summary>Sand-coloured fills (the status bar's plate).</summary>
     public static readonly Color Sand = Color.FromHex("#f8ecd4");
 
+    /// <summary>The water's own blue (the water meter's fill).</summary>
+    public static readonly Color Aqua = Color.FromHex("#6cc4e4");
+
+    /// <summary>The empty part of a meter.</summary>
+    public static readonly Color MeterTrack = Color.FromHex("#2f4858").WithAlpha(0.16f);
+
     /// <summary>Alerts (a warning over the tank, a pet in need): dark enough for white text.</summary>
     public static readonly Color Alert = Color.FromHex("#c8553d");
 
@@ -110,8 +116,18 @@ public static class UiStyle
     public const float ButtonHeight = 88f;
     public const float ButtonWidth = 260f;
 
-    /// <summary>A round icon button of the main screen.</summary>
-    public const float IconButtonSize = 104f;
+    /// <summary>A round icon button of the main screen: seven of them, each with its caption, share the bottom bar.</summary>
+    public const float IconButtonSize = 88f;
+
+    /// <summary>The drawn icon inside a round button.</summary>
+    public const float IconSize = 60f;
+
+    /// <summary>A compact pill (the rows of the options menu).</summary>
+    public const float SmallButtonHeight = 60f;
+
+    /// <summary>A small meter (hunger, water) and a status mark beside its number.</summary>
+    public const float MeterHeight = 14f;
+    public const float StatusMarkSize = 40f;
 
     /// <summary>The width of a dialog and of the panels that stand in the middle of the screen.</summary>
     public const float DialogWidth = 620f;
@@ -190,7 +206,7 @@ public static class UiStyle
     /// card's own fill reaching <see cref="ShadowDrop"/> below the face, so it follows the height.
     /// </summary>
     public static VerticalLayoutGroup StackCard(string name, Transform parent, float width, Vector2 position, Color? face = null,
-        float radius = PanelRadius)
+        float radius = PanelRadius, float? sidePadding = null, float spacing = RowGap)
     {
         var root = Ui.CreateObject(name, parent, new Vector2(width, 0), position);
         var shadow = root.AddComponent<Image>();
@@ -201,11 +217,12 @@ public static class UiStyle
         var img = faceObj.AddComponent<Image>();
         img.Color = face ?? Cream;
         img.CornerRadius = radius;
-        return Stack(faceObj, new RectOffset(Padding, Padding, Padding, Padding), RowGap);
+        var side = sidePadding ?? Padding;
+        return Stack(faceObj, new RectOffset(side, side, Padding, Padding), spacing);
     }
 
-    // rows from the top, full width; the object as tall as they are
-    private static VerticalLayoutGroup Stack(GameObject go, RectOffset padding, float spacing)
+    /// <summary>Stacks an object's children from the top, full width, <paramref name="spacing"/> apart; the object grows with them.</summary>
+    public static VerticalLayoutGroup Stack(GameObject go, RectOffset padding, float spacing)
     {
         var stack = go.AddComponent<VerticalLayoutGroup>();
         stack.Padding = padding;
@@ -295,6 +312,29 @@ public static class UiStyle
         t.Wrap = false;
         t.GameObject.Rect().Stretch(s.Y * 0.3f, 0, s.Y * 0.3f, 0);
         return b;
+    }
+
+    /// <summary>
+    /// A round button with a drawn icon (<paramref name="iconPath"/>, a file of the data folder) on a pastel face;
+    /// it is known by <paramref name="name"/>.
+    /// </summary>
+    public static Button IconButton(string name, Transform parent, string iconPath, Color fill, Vector2 position, float size = IconButtonSize)
+    {
+        var face = Ui.CreatePanel(name, parent, new Vector2(size, size), position, fill, size / 2);
+        var b = face.GameObject.AddComponent<Button>();
+        Mark("Icon", face.Transform, iconPath, size * IconSize / IconButtonSize);
+        return b;
+    }
+
+    /// <summary>A small meter: a rounded track and its fill from the left (the returned image; set its fill amount).</summary>
+    public static Image Meter(string name, Transform parent, float width, Vector2 position, Color fill)
+    {
+        var track = Ui.CreatePanel(name, parent, new Vector2(width, MeterHeight), position, MeterTrack, MeterHeight / 2);
+        track.RaycastTarget = false;
+        var bar = Ui.CreatePanel("Fill", track.Transform, new Vector2(width, MeterHeight), Vector2.Zero, fill, MeterHeight / 2);
+        bar.GameObject.Rect().Stretch();
+        bar.RaycastTarget = false;
+        return bar;
     }
 
     /// <summary>Opens a panel the game's way: a quick scale from a little smaller with a soft overshoot.</summary>

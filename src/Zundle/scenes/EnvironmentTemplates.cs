@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.Skeleton;
+using Zundle.Platform.UI;
 
 namespace Zundle;
 
@@ -27,11 +28,18 @@ public static class EnvironmentTemplates
     /// <summary>The crab walks in front of the back row's burrows and behind the second row's.</summary>
     public const int SandWalkOrder = PetRows.BackOrder + 2;
 
-    /// <summary>Lowest a swimmer's middle goes: clear of the back row's heads, which reach about 2.3 above their anchors.</summary>
-    public const float OpenWaterBottom = 2.0f;
+    /// <summary>
+    /// Lowest a swimmer's middle goes: about level with the tallest back-row heads (they reach about 2.3 above their
+    /// anchors); the swimmers pass behind the pets, so a crossing hides nothing.
+    /// </summary>
+    public const float OpenWaterBottom = 1.7f;
 
-    /// <summary>Highest a swimmer's middle goes: the status bar begins about a unit below the top edge (y = 5).</summary>
-    public const float OpenWaterTop = 3.5f;
+    /// <summary>Half a swimmer's height, about: what keeps its top clear of the status bar.</summary>
+    private const float SwimmerHalfHeight = 0.35f;
+
+    /// <summary>Highest a swimmer's middle goes: its top just under the status bar, which covers the top of the water.</summary>
+    public const float OpenWaterTop =
+        TankScenery.HalfHeight - StageUi.StatusBarBottom * 2 * TankScenery.HalfHeight / Canvas.ReferenceHeight - SwimmerHalfHeight;
 
     /// <summary>How far left and right the swimmers roam, inside the view's ±3.75 with room for their size.</summary>
     public const float OpenWaterHalfWidth = 2.7f;

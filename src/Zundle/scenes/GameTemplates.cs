@@ -13,5 +13,6 @@ public static class GameTemplates
         TankTemplates.Register(engine);
         DialogTemplates.Register(engine);
         EnvironmentTemplates.Register(engine);
+        MenuTemplates.Register(engine);
     }
 }

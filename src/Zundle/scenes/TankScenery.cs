@@ -27,6 +27,11 @@ public static class TankScenery
     /// <summary>Colour the world camera clears to; the water covers it, so it only shows while art loads.</summary>
     public static readonly Color DeepWater = Color.FromHex("#3f88b4");
 
+    // The water a hair larger than the view, so no seam shows at the edges of the viewport; the floor from just
+    // above the back row down past the bottom edge.
+    private static readonly Vector2 WaterSize = new(7.6f, 10.1f);
+    private static readonly Vector2 SandCentre = new(0, -2.12f), SandSize = new(7.6f, 5.85f);
+
     private static readonly Vector2 Root = new(0.5f, 0f);
     private static readonly Vector2 Top = new(0.5f, 1f);
 
@@ -44,13 +49,12 @@ public static class TankScenery
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = 5f;
         cam.BackgroundColor = DeepWater;
-        camera.AddComponent<AspectCamera>();
+        var fit = camera.AddComponent<AspectCamera>();
 
         var root = new GameObject("Tank", parent);
         var t = root.Transform;
 
-        // A hair larger than the view, so no seam shows at the edges of the viewport.
-        Sprite(t, "Water", "Tank/water", new(0, 0), new(7.6f, 10.1f), WaterOrder);
+        Sprite(t, "Water", "Tank/water", Vector2.Zero, WaterSize, WaterOrder);
 
         Ray(t, "Ray 1", "Tank/ray_wide", new(-1.6f, 5.2f), new(2.4f, 7f), 8f, 0.9f, 13f);
         Ray(t, "Ray 2", "Tank/ray_narrow", new(0.6f, 5.2f), new(1.4f, 7f), -4f, 0.9f, 9f);
@@ -60,8 +64,7 @@ public static class TankScenery
         Plant(t, "Far Kelp 1", "Tank/kelp", new(-2.1f, 0.55f), new(0.7f, 1.5f), FarPlantOrder, 1.5f, 7f, alpha: 0.3f);
         Plant(t, "Far Kelp 2", "Tank/kelp", new(2.1f, 0.5f), new(0.8f, 1.8f), FarPlantOrder, 1.5f, 8f, alpha: 0.28f, flip: true);
 
-        // The floor reaches from just above the back row down past the bottom edge.
-        Sprite(t, "Sand", "Tank/sand", new(0, -2.12f), new(7.6f, 5.85f), SandOrder);
+        Sprite(t, "Sand", "Tank/sand", SandCentre, SandSize, SandOrder);
 
         Plant(t, "Leafy Back", "Tank/leafy", new(0.9f, 0.42f), new(0.9f, 0.77f), BackPlantOrder, 1.2f, 6f);
         Plant(t, "Grass Back", "Tank/seagrass", new(-1.3f, 0.48f), new(0.55f, 0.65f), BackPlantOrder, 2.5f, 4.5f);
@@ -86,7 +89,101 @@ public static class TankScenery
         Sprite(t, "Shell", "Tank/shell", new(1.0f, -3.65f), new(0.42f, 0.35f), FrontOrder, Root);
         Sprite(t, "Starfish", "Tank/starfish", new(-0.25f, -3.95f), new(0.6f, 0.6f), FrontOrder).Transform.LocalRotation = 14f;
         Sprite(t, "Pebbles Front", "Tank/pebbles", new(-1.9f, -4.3f), new(0.9f, 0.32f), FrontOrder, Root);
+        AddBars(t, cam, fit);
         return root;
+    }
+
+    /// <summary>The layer of the tank's continuation in the bars: only the background camera draws it.</summary>
+    public const int BarLayer = 8;
+
+    /// <summary>The tank's edges, where the bars begin: the design view's half width and half height.</summary>
+    public const float HalfWidth = 3.75f;
+    public const float HalfHeight = 5f;
+
+    // The far water above the surface and the deep sand below the floor, under the mirrored pictures.
+    private static readonly Color SurfaceWater = Color.FromHex("#c8f3ee");
+    private static readonly Color DeepSand = Color.FromHex("#f8e8cb");
+    private const float FarReach = 60f;
+
+    /// <summary>
+    /// Lets the water and sand run on into the bars of a window of another shape: the background camera draws
+    /// the bar layer (the main camera leaves it out), and on it the water and the floor are repeated mirrored
+    /// about the tank's edges, so each copy meets the view pixel for pixel; plain water and sand reach on further
+    /// for extreme shapes, and the murky tint of the tank lies over all of it. Plants that reach over an edge get
+    /// a twin in the bars that sways with them, so they are not cut off at the edge.
+    /// </summary>
+    public static void AddBars(Transform parent, Camera main, AspectCamera fit)
+    {
+        main.CullingMask &= ~(1 << BarLayer);
+        fit.backgroundCullingMask = 1 << BarLayer;
+        fit.backgroundColor = DeepWater;
+        var bars = new GameObject("Bars", parent) { Layer = BarLayer };
+        var b = bars.Transform;
+
+        Fill(b, "Far Water", new Rect(-FarReach, 0, 2 * FarReach, FarReach), SurfaceWater, WaterOrder - 2);
+        Fill(b, "Deep Sand", new Rect(-FarReach, -FarReach, 2 * FarReach, FarReach - HalfHeight), DeepSand, WaterOrder - 1);
+        // sideways two copies each way (wide windows), upward and downward one (tall ones)
+        for (var k = -2; k <= 2; k++)
+        {
+            if (k == 0) continue;
+            var x = 2 * HalfWidth * k;
+            Mirror(Sprite(b, $"Water {k:+0;-0}", "Tank/water", new(x, 0), WaterSize, WaterOrder), k % 2 != 0, false);
+            Mirror(Sprite(b, $"Sand {k:+0;-0}", "Tank/sand", SandCentre + new Vector2(x, 0), SandSize, SandOrder), k % 2 != 0, false);
+        }
+        Mirror(Sprite(b, "Water Above", "Tank/water", new(0, 2 * HalfHeight), WaterSize, WaterOrder), false, true);
+        Mirror(Sprite(b, "Sand Below", "Tank/sand", new(0, -2 * HalfHeight - SandCentre.Y), SandSize, SandOrder), false, true);
+
+        foreach (var child in parent.Children.ToList())
+            if (child.GameObject.GetComponent<SpriteRenderer>() is { } piece && ReachesEdge(piece))
+                Twin(piece);
+
+        var tint = Fill(b, "Tint", new Rect(-FarReach, -FarReach, 2 * FarReach, 2 * FarReach), Color.White, FrontOrder + 10);
+        tint.GameObject.AddComponent<BarTint>();
+    }
+
+    // A rock or plant over a side edge (a swaying one by its whole length); not the water and sand, which are
+    // mirrored whole, nor the bubbles and light shafts, which wander.
+    private static bool ReachesEdge(SpriteRenderer r)
+    {
+        var go = r.GameObject;
+        if (go.Layer == BarLayer || go.GetComponent<TankBubble>() is not null || go.GetComponent<LightRay>() is not null) return false;
+        var rect = r.LocalRect;
+        if (rect.Width >= 2 * HalfWidth) return false;
+        var x = r.Transform.Position.X;
+        if (go.GetComponent<SeaSway>() is not null)
+            return MathF.Abs(x) + MathF.Max(rect.Width, rect.Height) > HalfWidth;
+        return x + rect.X < -HalfWidth || x + rect.XMax > HalfWidth;
+    }
+
+    // A copy on the bar layer, a child of the piece, so it takes the piece's sway.
+    private static void Twin(SpriteRenderer plant)
+    {
+        var go = new GameObject(plant.GameObject.Name + " (bars)", plant.Transform) { Layer = BarLayer };
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = plant.Sprite;
+        r.Size = plant.Size;
+        r.Pivot = plant.Pivot;
+        r.FlipX = plant.FlipX;
+        r.FlipY = plant.FlipY;
+        r.Color = plant.Color;
+        r.SortingOrder = plant.SortingOrder;
+    }
+
+    private static void Mirror(GameObject go, bool x, bool y)
+    {
+        go.Layer = BarLayer;
+        var r = go.GetComponent<SpriteRenderer>()!;
+        r.FlipX = x;
+        r.FlipY = y;
+    }
+
+    private static ShapeRenderer Fill(Transform parent, string name, Rect rect, Color color, int order)
+    {
+        var go = new GameObject(name, parent) { Layer = BarLayer };
+        var r = go.AddComponent<ShapeRenderer>();
+        r.SetGradientRect(rect, color, color);
+        r.SortingOrder = order;
+        return r;
     }
 
     /// <summary>Pet anchors of the window fixture "fixture/tank": two in each row, as the roster might place them.</summary>
@@ -155,5 +252,19 @@ public static class TankScenery
         var sway = go.AddComponent<SeaSway>();
         sway.amplitude = swayDegrees;
         sway.period = swayPeriod;
+    }
+}
+
+/// <summary>The bars' copy of the tank's murky tint: the colour of the water manager's cover, clear without one.</summary>
+public sealed class BarTint : Component
+{
+    private ShapeRenderer? _shape;
+
+    protected override void Awake() => _shape = GetComponent<ShapeRenderer>();
+
+    protected override void Update(float dt)
+    {
+        if (_shape is null) return;
+        _shape.Color = ClassInstance<WaterManager>.Current?.watarColorCoverImage?.Color ?? Color.Clear;
     }
 }

@@ -5,7 +5,10 @@ namespace Zundle;
 
 /// <summary>
 /// Keeps the design aspect ratio on every screen: the camera on this object gets the largest viewport of
-/// that ratio centred on the screen, and one background camera per run paints the bars around it.
+/// that ratio centred on the screen, and one background camera per run paints the bars around it. By default
+/// the bars are plain <see cref="backgroundColor"/>; a scene that gives <see cref="backgroundCullingMask"/>
+/// layers has the background camera draw them there, at the scale and centre of this camera, so that what lies
+/// on those layers continues the picture past the viewport's edges.
 /// </summary>
 public sealed class AspectCamera : Component
 {
@@ -14,6 +17,9 @@ public sealed class AspectCamera : Component
 
     /// <summary>Colour of the bars outside the viewport.</summary>
     public Color backgroundColor = Color.Black;
+
+    /// <summary>The layers the background camera draws in the bars (0: none, it only clears).</summary>
+    public int backgroundCullingMask;
 
     /// <summary>Width ÷ height of <see cref="aspect"/>, computed at start.</summary>
     public float aspectRate;
@@ -39,12 +45,19 @@ public sealed class AspectCamera : Component
 
     protected override void Update(float dt)
     {
-        if (_camera is null || IsChangeAspect()) return;
-        UpdateScreenRate();
-        _camera.ResetAspect();
+        if (_camera is null) return;
+        if (!IsChangeAspect())
+        {
+            UpdateScreenRate();
+            _camera.ResetAspect();
+        }
+        FitBackgroundCamera();
     }
 
-    /// <summary>Makes the run's background camera unless it exists: it draws no object and only clears to <see cref="backgroundColor"/>.</summary>
+    /// <summary>
+    /// Makes the run's background camera unless it exists: it clears to <see cref="backgroundColor"/> and draws
+    /// the layers of <see cref="backgroundCullingMask"/> (none by default).
+    /// </summary>
     public void CreateBackgroundCamera()
     {
         // A camera destroyed with its scene no longer exists, so the next scene makes a fresh one.
@@ -55,7 +68,7 @@ public sealed class AspectCamera : Component
         cam.FieldOfView = 1;
         cam.NearClipPlane = 1;
         cam.FarClipPlane = 1.1f;
-        cam.CullingMask = 0;
+        cam.CullingMask = backgroundCullingMask;
         cam.DepthTexture = false;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = backgroundColor;
@@ -81,6 +94,22 @@ public sealed class AspectCamera : Component
             var q = target / screen;
             _camera.Viewport = new Rect(0, (1 - q) * 0.5f, 1, q);
         }
+    }
+
+    /// <summary>
+    /// Gives the background camera this camera's centre and scale (world units per pixel) over the whole screen,
+    /// so its layers meet the viewport's picture at the edges; with no bars it draws nothing.
+    /// </summary>
+    private void FitBackgroundCamera()
+    {
+        if (backgroundCullingMask == 0 || BackgroundCamera is not { } bg || _camera is null) return;
+        var (w, h) = Engine.Current.ScreenSize;
+        var vp = _camera.PixelViewport;
+        var bars = vp.Width < w || vp.Height < h;
+        bg.CullingMask = bars ? backgroundCullingMask : 0;
+        if (!bars || vp.Height <= 0) return;
+        bg.Transform.Position = _camera.Transform.Position;
+        bg.OrthographicSize = _camera.OrthographicSize * h / vp.Height;
     }
 
     /// <summary>True when the camera's aspect is exactly the design ratio (nothing to refit).</summary>

@@ -5,6 +5,9 @@ namespace Zundle.Tests.Aquarium;
 
 public class EnvironmentManagerTests
 {
+    /// <summary>Where the status bar ends, in world units: no swimmer's middle goes above it.</summary>
+    private const float SwimmersTop = TankScenery.HalfHeight - StageUi.StatusBarBottom * 2 * TankScenery.HalfHeight / Zundle.Platform.UI.Canvas.ReferenceHeight;
+
     private static readonly string[] Prefabs = { "Jellyfish", "Clownfish", "Crab", "Seahorse", "Turtle", "MoonJelly" };
 
     /// <summary>
@@ -125,8 +128,10 @@ public class EnvironmentManagerTests
                 var p = d.Transform.Position;
                 if (p != start[d]) moved.Add(d);
                 Assert.True(p.X is > -3.2f and < 3.2f, $"{d.Name} at {p} heading for {d.goalPos} in {d.state} at frame {frame}");
-                // under the status bar; the swimmers above the back row's heads, the crab on the sand in front of it
-                Assert.InRange(p.Y, d.Name == "Crab" ? -0.9f : 1.5f, d.Name == "Crab" ? 0f : 4f);
+                // the swimmers' middles under the status bar and no lower than the open water (a jelly's turn
+                // outside its rectangle included), the crab on the sand in front of the back row
+                if (d.Name == "Crab") Assert.InRange(p.Y, -0.9f, 0f);
+                else Assert.InRange(p.Y, EnvironmentTemplates.OpenWaterBottom - EnvironmentJellyFishObj.OUTSIDE_MARGIN, SwimmersTop);
             }
         }
         Assert.Equal(placed.Count, moved.Count);

@@ -153,11 +153,22 @@ public class PetBehaviourTests
         FoodManager.Instance.PostFood(); // aimed at the second pet
         game.Step();
         Assert.All(pets, p => Assert.Equal(MODE.FOOD_WAIT, p.currentMode));
+        // a second pellet, for the third pet, a second behind the first: all wait on until it too is gone
+        game.RunFor(1);
+        FoodManager.Instance.PostFood();
+        var (first, second) = (pets[1], pets[2]);
+        // the same height for both, so the second pellet is still sinking when the first is eaten
+        Place(second, second.Transform.Position.X, first.Transform.Position.Y);
 
-        var target = pets[1];
-        Assert.True(game.RunUntil(() => target.currentMode == MODE.FOOD_EAT_WAIT, 60 * 20), "the pellet never reached its pet");
+        Assert.True(game.RunUntil(() => first.currentMode == MODE.FOOD_EAT_WAIT, 60 * 20), "the pellet never reached its pet");
         Assert.Equal(MODE.FOOD_WAIT, pets[0].currentMode);
-        Assert.Equal(MODE.FOOD_WAIT, pets[2].currentMode);
+        Assert.Equal(MODE.FOOD_WAIT, second.currentMode);
+        Assert.True(FoodManager.Instance.IsFoodExist());
+        game.RunFor(0.5);
+        Assert.Equal(MODE.FOOD_WAIT, pets[0].currentMode);
+
+        Assert.True(game.RunUntil(() => second.currentMode == MODE.FOOD_EAT_WAIT, 60 * 5), "the second pellet never reached its pet");
+        Assert.Equal(MODE.FOOD_WAIT, pets[0].currentMode);
         Assert.False(FoodManager.Instance.IsFoodExist());
         game.Step(2);
         Assert.Equal(MODE.WAIT, pets[0].currentMode);

@@ -409,17 +409,7 @@ public class AdsTests
         Assert.Equal("en", house.Language);
     }
 
-    // WCAG relative luminance and contrast ratio
-    private static double Contrast(Color a, Color b)
-    {
-        static double L(Color c)
-        {
-            static double Ch(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-            return 0.2126 * Ch(c.R) + 0.7152 * Ch(c.G) + 0.0722 * Ch(c.B);
-        }
-        var (x, y) = (L(a), L(b));
-        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
-    }
+    private static double Contrast(Color a, Color b) => Legibility.Contrast(a, b);
 
     [Fact]
     public void The_ad_cards_and_the_share_panel_draw_their_labels_readably_on_every_fill()

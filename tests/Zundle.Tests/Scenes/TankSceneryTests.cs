@@ -6,7 +6,48 @@ namespace Zundle.Tests.Scenes;
 
 public class TankSceneryTests
 {
-    private static TestEngine Tank() => new(e => e.Scenes.Register("test", _ => TankScenery.Build()));
+    private static TestEngine Tank((int, int)? screen = null) => new(e => e.Scenes.Register("test", _ => TankScenery.Build()), screen: screen);
+
+    [Theory]
+    [InlineData(960, 720)]
+    [InlineData(540, 1000)]
+    [InlineData(2400, 720)]
+    public void In_a_window_of_another_shape_the_bars_go_on_with_the_tank_at_its_scale(int w, int h)
+    {
+        using var t = Tank((w, h));
+        t.Step(2);
+        var main = Camera.Main!;
+        var bg = AspectCamera.BackgroundCamera!;
+        var bar = 1 << TankScenery.BarLayer;
+        Assert.Equal(0, main.CullingMask & bar);
+        Assert.Equal(bar, bg.CullingMask);
+        // the two cameras put every world point on the same pixel, so the copies meet the view at its edges
+        foreach (var p in new[] { new Vector3(-3.75f, 5, 0), new Vector3(3.75f, -5, 0), new Vector3(-9f, 2, 0), new Vector3(1, -8, 0) })
+            Assert.True(Vector2.Distance(main.WorldToScreen(p), bg.WorldToScreen(p)) < 0.5f, $"{p} lands apart");
+        // the bars are covered out to the screen's corners
+        var corners = new[] { new Vector2(0, 0), new Vector2(w - 1, 0), new Vector2(0, h - 1), new Vector2(w - 1, h - 1) }.Select(bg.ScreenToWorld).ToList();
+        Assert.All(corners, c => Assert.True(Covered(c), $"nothing of the tank at {c}"));
+    }
+
+    // a bar-layer water, sand or fill rectangle under the point
+    private static bool Covered(Vector2 at) =>
+        EngineObject.FindObjectsOfType<Renderer>().Where(r => r.GameObject.Layer == TankScenery.BarLayer).Any(r => r switch
+        {
+            SpriteRenderer s => Contains(s.Transform.Position, s.LocalRect, at) && s.Sprite is not null,
+            ShapeRenderer f => f.Color.A > 0 && f.Points.Count == 4 && at.X >= f.Points[0].X && at.X <= f.Points[1].X && at.Y >= f.Points[0].Y && at.Y <= f.Points[2].Y,
+            _ => false,
+        });
+
+    private static bool Contains(Vector3 p, Rect r, Vector2 at) =>
+        at.X >= p.X + r.X && at.X <= p.X + r.XMax && at.Y >= p.Y + r.Y && at.Y <= p.Y + r.YMax;
+
+    [Fact]
+    public void In_a_window_of_the_design_shape_the_background_camera_draws_nothing()
+    {
+        using var t = Tank((600, 800));
+        t.Step(2);
+        Assert.Equal(0, AspectCamera.BackgroundCamera!.CullingMask);
+    }
 
     [Fact]
     public void The_scenery_builds_with_every_picture_and_a_fitted_world_camera()

@@ -12,7 +12,7 @@ public class DecorationsWindowTests
     private static Vector2 ToPixels(Vector2 world) => new(270f + world.X * PixelsPerUnit, 360f - world.Y * PixelsPerUnit);
 
     /// <summary>The colour that tells each decoration from the water, the sand and the plants around its course.</summary>
-    private static readonly Dictionary<string, (Func<SKColor, bool> Test, float HalfSize)> Looks = new()
+    internal static readonly Dictionary<string, (Func<SKColor, bool> Test, float HalfSize)> Looks = new()
     {
         ["Jellyfish"] = (c => c.Red > 235 && c.Green is > 150 and < 215 && c.Blue > 180 && c.Red - c.Green > 35, 0.55f),
         ["Clownfish"] = (c => c.Red > 230 && c.Green is > 120 and < 200 && c.Blue < 150, 0.5f),

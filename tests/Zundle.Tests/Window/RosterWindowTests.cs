@@ -24,7 +24,7 @@ public class RosterWindowTests
 
     // A save made now (the window plays on the real clock): one pet of each species, and a sixth that the launch
     // loses when <paramref name="hungry"/>, so that its message shows over the five.
-    private static void SeedTank(string dir, string lang, bool hungry)
+    internal static void SeedTank(string dir, string lang, bool hungry)
     {
         using var game = new TestGame(dir, new ManualClock(DateTime.Now), options: o => o with { Language = lang });
         game.StartWithFirstPet(Type.nuppo_dreb);

@@ -178,10 +178,12 @@ public sealed class Picture : IDisposable
     /// <summary>True when the pixel is within <paramref name="tolerance"/> of the colour in every channel.</summary>
     public bool Near(int x, int y, string hex, int tolerance = 24)
     {
-        var want = SKColor.Parse(hex);
-        var c = this[x, y];
-        return Math.Abs(c.Red - want.Red) <= tolerance && Math.Abs(c.Green - want.Green) <= tolerance && Math.Abs(c.Blue - want.Blue) <= tolerance;
+        return Alike(this[x, y], SKColor.Parse(hex), tolerance);
     }
+
+    /// <summary>True when two colours are within <paramref name="tolerance"/> of each other in every channel.</summary>
+    public static bool Alike(SKColor a, SKColor b, int tolerance = 24) =>
+        Math.Abs(a.Red - b.Red) <= tolerance && Math.Abs(a.Green - b.Green) <= tolerance && Math.Abs(a.Blue - b.Blue) <= tolerance;
 
     /// <summary>How many pixels of a rectangle satisfy a test.</summary>
     public int Count(int x0, int y0, int x1, int y1, Func<SKColor, bool> test)
