@@ -38,6 +38,8 @@ public sealed class GrowManager : Component
         appManager = AppManager.Instance;
         timeManager = FindObjectOfType<TimeManager>();
         StringMasterManager.Instance.LanguageChanged += updateDayText;
+        // a first launch waits on the species panel before any launch check asks: the bar still reads day 1
+        updateDayText();
     }
 
     protected override void OnDestroy()

@@ -19,6 +19,7 @@ public class TankFlowTests
         Assert.NotNull(panel);
         Assert.Equal(Text("SELECT_PANEL_TITLE", Text("DEFAULT_NAME")), panel.titleText!.Value);
         Assert.Equal(50, WaterManager.Instance.GetWaterQuality());
+        Assert.Equal(Text("UI_DAY", "1"), EngineObject.FindObjectOfType<GrowManager>()!.dayText!.Value);
 
         // the confirmation's Cancel keeps the panel for another choice
         game.Click(nameof(Type.nuppo_zebu));
