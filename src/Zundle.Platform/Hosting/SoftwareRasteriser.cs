@@ -5,9 +5,11 @@ namespace Zundle.Platform.Hosting;
 /// <summary>
 /// Sizes the thread pool of Mesa's software rasteriser (llvmpipe) for the window, where no graphics card draws.
 /// Left alone it starts a thread per core and wakes them all for every flush; a frame of this game is a few
-/// hundred thousand pixels, so waking and waiting for them costs more CPU than the drawing they share (measured:
-/// two threads against fifteen take a third less CPU per frame, for under a millisecond more drawing time). Other
-/// drivers never read the setting, and a value the player set is kept.
+/// hundred thousand pixels, so waking and waiting for them costs more CPU than the drawing they share (measured on
+/// the full tank at 540 × 720: one thread against fifteen takes about a third less CPU per frame, for about a
+/// millisecond more drawing time, while the game thread goes on with the next frame). A larger window gets a thread
+/// more for each <see cref="PixelsPerThread"/> pixels. Other drivers never read the setting, and a value the player
+/// set is kept.
 /// </summary>
 public static class SoftwareRasteriser
 {
@@ -17,8 +19,8 @@ public static class SoftwareRasteriser
     /// <summary>Back-buffer pixels one rasteriser thread keeps up with comfortably at the frame rate.</summary>
     public const int PixelsPerThread = 400_000;
 
-    /// <summary>Never fewer: one thread draws while the game thread prepares the next batch.</summary>
-    public const int MinThreads = 2;
+    /// <summary>Even the smallest window gets one: it draws while the game thread prepares the next batch.</summary>
+    public const int MinThreads = 1;
 
     public const int MaxThreads = 4;
 
