@@ -6,10 +6,10 @@ namespace Zundle.Platform.Hosting;
 /// Sizes the thread pool of Mesa's software rasteriser (llvmpipe) for the window, where no graphics card draws.
 /// Left alone it starts a thread per core and wakes them all for every flush; a frame of this game is a few
 /// hundred thousand pixels, so waking and waiting for them costs more CPU than the drawing they share (measured on
-/// the full tank at 540 × 720: one thread against fifteen takes about a third less CPU per frame, for about a
-/// millisecond more drawing time, while the game thread goes on with the next frame). A larger window gets a thread
-/// more for each <see cref="PixelsPerThread"/> pixels. Other drivers never read the setting, and a value the player
-/// set is kept.
+/// the full tank at 540 × 720: two threads against fifteen take about a quarter less CPU per frame, for under a
+/// millisecond more drawing time; one thread saves a little more but, with other programs busy, now and then
+/// misses a frame). A larger window gets a thread more for each further <see cref="PixelsPerThread"/> pixels. Other
+/// drivers never read the setting, and a value the player set is kept.
 /// </summary>
 public static class SoftwareRasteriser
 {
@@ -19,8 +19,8 @@ public static class SoftwareRasteriser
     /// <summary>Back-buffer pixels one rasteriser thread keeps up with comfortably at the frame rate.</summary>
     public const int PixelsPerThread = 400_000;
 
-    /// <summary>Even the smallest window gets one: it draws while the game thread prepares the next batch.</summary>
-    public const int MinThreads = 1;
+    /// <summary>Even the smallest window gets two, so a busy moment elsewhere on the machine does not cost a frame.</summary>
+    public const int MinThreads = 2;
 
     public const int MaxThreads = 4;
 
@@ -28,7 +28,7 @@ public static class SoftwareRasteriser
     public static int ThreadsFor(int width, int height, int processors)
     {
         var pixels = (long)Math.Max(1, width) * Math.Max(1, height);
-        var wanted = (int)Math.Clamp((pixels + PixelsPerThread - 1) / PixelsPerThread, MinThreads, MaxThreads);
+        var wanted = (int)Math.Clamp(MinThreads - 1 + (pixels + PixelsPerThread - 1) / PixelsPerThread, MinThreads, MaxThreads);
         return Math.Max(1, Math.Min(wanted, processors));
     }
 

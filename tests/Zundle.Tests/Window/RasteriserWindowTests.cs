@@ -6,12 +6,13 @@ namespace Zundle.Tests.Window;
 public class RasteriserWindowTests
 {
     [Theory]
-    [InlineData(540, 720, 15, 1)]     // the game's window: one thread, not one per core
-    [InlineData(960, 720, 15, 2)]     // a wider one gets a thread more
+    [InlineData(540, 720, 15, 2)]     // the game's window: two threads, not one per core
+    [InlineData(960, 720, 15, 3)]     // a wider one gets a thread more
     [InlineData(1080, 1440, 15, 4)]   // a large window gets more, up to the cap
     [InlineData(3840, 2160, 64, 4)]
     [InlineData(1080, 1440, 2, 2)]    // never more than the machine has
-    [InlineData(0, 0, 8, 1)]
+    [InlineData(540, 720, 1, 1)]      // a single core
+    [InlineData(0, 0, 8, 2)]
     public void The_thread_count_follows_the_window_size_within_bounds(int width, int height, int processors, int threads) =>
         Assert.Equal(threads, SoftwareRasteriser.ThreadsFor(width, height, processors));
 
