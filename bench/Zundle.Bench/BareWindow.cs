@@ -13,13 +13,15 @@ internal sealed class BareWindow : Game
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly double _exitAfter;
     private readonly FramePacer _pacer = new();
+    private const int Width = 540;
+    private const int Height = 720;
 
     private BareWindow()
     {
         _ = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 540,
-            PreferredBackBufferHeight = 720,
+            PreferredBackBufferWidth = Width,
+            PreferredBackBufferHeight = Height,
             SynchronizeWithVerticalRetrace = false,
             IsFullScreen = false,
         };
@@ -33,6 +35,8 @@ internal sealed class BareWindow : Game
 
     public static int RunAlone()
     {
+        // the game's rasteriser threads, so the floor is measured on the same footing
+        SoftwareRasteriser.Configure(Width, Height);
         using var game = new BareWindow();
         game.Run();
         return 0;

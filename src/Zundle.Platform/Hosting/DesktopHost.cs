@@ -20,7 +20,9 @@ public static class DesktopHost
     /// <summary>Opens the window and runs until it is closed; returns the exit code.</summary>
     public static int Run(HostOptions options)
     {
-        using var game = new WindowGame(options);
+        var (w, h) = ParseSize(Environment.GetEnvironmentVariable("ZUNDLE_WINDOW_SIZE")) ?? options.ScreenSize;
+        SoftwareRasteriser.Configure(w, h);
+        using var game = new WindowGame(options, w, h);
         game.Run();
         return game.ExitCode;
     }
@@ -89,10 +91,9 @@ internal sealed class WindowGame : Game
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly FramePacer _pacer = new();
 
-    public WindowGame(HostOptions options)
+    public WindowGame(HostOptions options, int w, int h)
     {
         _options = options;
-        var (w, h) = DesktopHost.ParseSize(Environment.GetEnvironmentVariable("ZUNDLE_WINDOW_SIZE")) ?? options.ScreenSize;
         _gdm = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = w,

@@ -74,6 +74,8 @@ public sealed class WindowRun : IDisposable
 
     public string DataDirectory { get; }
 
+    public int ProcessId => _process.Id;
+
     public string Output { get { lock (_output) return _output.ToString(); } }
 
     public bool HasExited => _process.HasExited;
