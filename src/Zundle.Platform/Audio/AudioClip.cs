@@ -106,3 +106,19 @@ public sealed class AudioClip
 
     public override string ToString() => $"AudioClip({Name}, {Length:0.###} s, {Frequency} Hz, {Channels} ch)";
 }
+
+/// <summary>
+/// A clip's samples made in order as they are read, for a clip too long to keep whole. One reader at a time; going
+/// back may start the making again from the beginning.
+/// </summary>
+public abstract class ClipStream
+{
+    /// <summary>The next frame <see cref="Read"/> gives.</summary>
+    public abstract int Position { get; }
+
+    /// <summary>Moves to a frame of the clip.</summary>
+    public abstract void Seek(int frame);
+
+    /// <summary>The next frames, interleaved, into <paramref name="interleaved"/> (never past the clip's end).</summary>
+    public abstract void Read(Span<float> interleaved);
+}

@@ -40,85 +40,29 @@ public static class Synthesizer
     /// <summary>Interleaved stereo samples of the whole score, in -1..1.</summary>
     public static float[] Render(Score score, int rate = SampleRate)
     {
-        var total = FrameCount(score, rate);
-        var loop = score.Loop;
-        // a loop renders past its end so what rings there can be folded back onto its start
-        var renderFrames = loop is null ? total : total + Frames(TailSeconds(score) + 0.5, rate);
-        var left = new float[renderFrames];
-        var right = new float[renderFrames];
-        // notes are made in parallel a batch at a time, each with its own noise, and added in score order,
-        // so the sum is the same on every run and machine
-        // Each slot of a batch keeps its buffer for the next batch: a track's notes would otherwise leave
-        // hundreds of large arrays behind, which only a full collection gives back.
-        const int batch = 32;
-        var made = new float[]?[batch];
-        var lengths = new int[batch];
-        for (var first = 0; first < score.Notes.Count; first += batch)
-        {
-            var count = Math.Min(batch, score.Notes.Count - first);
-            Parallel.For(0, count, k =>
-            {
-                var note = score.Notes[first + k];
-                lengths[k] = RenderNote(score.Instruments[note.Instrument], note.Frequency, note.Beats * score.SecondsPerBeat, rate,
-                    new NoiseSource(score.Seed * 2654435761u + (uint)(first + k) * 40503u + 1), ref made[k]);
-            });
-            for (var k = 0; k < count; k++) AddNote(score, score.Notes[first + k], made[k]!.AsSpan(0, lengths[k]), left, right, rate);
-        }
-
-
-        if (score.LowPass is { } cutoff) { LowPass(left, cutoff, rate); LowPass(right, cutoff, rate); }
-        if (score.Echo is { } echo) Echo(left, right, (int)Math.Round(echo.Beats * score.SecondsPerBeat * rate), echo.Feedback, echo.Mix);
-        if (score.Reverb is { } reverb) Reverb(left, right, reverb.Mix, reverb.Room, rate);
-
-        var output = new float[total * 2];
-        var (loopStart, loopEnd) = LoopFrames(score, rate);
-        for (var i = 0; i < renderFrames; i++)
-        {
-            var at = i;
-            if (loop is not null && i >= loopEnd) at = loopStart + (i - loopEnd) % Math.Max(1, loopEnd - loopStart);
-            if (at >= total) continue;
-            output[at * 2] += left[i];
-            output[at * 2 + 1] += right[i];
-        }
-        if (loop is null) FadeOutEnd(output, Math.Min(total, rate / 100));
-
-        var peak = 0f;
-        foreach (var v in output) peak = Math.Max(peak, Math.Abs(v));
-        var scale = score.Volume;
-        if (score.NormalizeDb is { } db && peak > 0) scale = (float)Math.Pow(10, db / 20.0) / peak;
-        if (peak * scale > PeakLimit) scale = PeakLimit / peak;
-        for (var i = 0; i < output.Length; i++) output[i] *= scale;
+        var output = new float[FrameCount(score, rate) * 2];
+        ScoreTrack.Make(score, rate, output);
         return output;
     }
 
-    private static void AddNote(Score score, ScoreNote note, ReadOnlySpan<float> mono, float[] left, float[] right, int rate)
+    /// <summary>Frames rendered for a score: a loop renders past its end so what rings there can be folded back onto its start.</summary>
+    internal static int RenderFrames(Score score, int rate) =>
+        score.Loop is null ? FrameCount(score, rate) : FrameCount(score, rate) + Frames(TailSeconds(score) + 0.5, rate);
+
+    /// <summary>The gain that holds a render of this peak where the score asks, and always under the limit.</summary>
+    internal static float Scale(Score score, float peak)
     {
-        var ins = score.Instruments[note.Instrument];
-        var start = (int)Math.Round(note.StartBeat * score.SecondsPerBeat * rate);
-        if (start >= left.Length) return;
-        var gain = ins.Volume * note.Velocity;
-        var angle = (ins.Pan + 1) * Math.PI / 4; // equal-power pan
-        var gl = (float)(Math.Cos(angle) * gain * Math.Sqrt(2));
-        var gr = (float)(Math.Sin(angle) * gain * Math.Sqrt(2));
-        var n = Math.Min(mono.Length, left.Length - start);
-        for (var i = 0; i < n; i++)
-        {
-            left[start + i] += mono[i] * gl;
-            right[start + i] += mono[i] * gr;
-        }
+        var scale = score.Volume;
+        if (score.NormalizeDb is { } db && peak > 0) scale = (float)Math.Pow(10, db / 20.0) / peak;
+        if (peak * scale > PeakLimit) scale = PeakLimit / peak;
+        return scale;
     }
 
-    private static void FadeOutEnd(float[] stereo, int frames)
-    {
-        var total = stereo.Length / 2;
-        for (var k = 0; k < frames; k++)
-        {
-            var g = k / (float)frames;
-            var f = total - 1 - k;
-            stereo[f * 2] *= g;
-            stereo[f * 2 + 1] *= g;
-        }
-    }
+    /// <summary>Frames of the short fade that ends a score without a loop, so it stops without a click.</summary>
+    internal static int FadeFrames(int total, int rate) => Math.Min(total, rate / 100);
+
+    /// <summary>Frames of one note as <see cref="RenderNote"/> makes it.</summary>
+    internal static int NoteLength(Instrument ins, double hold, int rate) => (int)Math.Ceiling((Math.Max(hold, ins.Attack) + ins.Release) * rate) + 1;
 
     /// <summary>
     /// One note of an instrument, enveloped, mono, held for <paramref name="hold"/> seconds then released, written
@@ -127,7 +71,7 @@ public static class Synthesizer
     internal static int RenderNote(Instrument ins, double freq, double hold, int rate, NoiseSource noise, ref float[]? buf)
     {
         var releaseStart = Math.Max(hold, ins.Attack);
-        var length = (int)Math.Ceiling((releaseStart + ins.Release) * rate) + 1;
+        var length = NoteLength(ins, hold, rate);
         if (buf is null || buf.Length < length) buf = new float[length];
         var dt = 1.0 / rate;
         var phase = 0.0;
@@ -252,106 +196,6 @@ public static class Synthesizer
         }
         var d = t - ins.Attack;
         return ins.Sustain + (1 - ins.Sustain) * Math.Exp(-5 * d / ins.Decay);
-    }
-
-    // two one-pole stages: a soft 12 dB per octave roll-off
-    private static void LowPass(float[] x, float cutoff, int rate)
-    {
-        var a = (float)(1 - Math.Exp(-2 * Math.PI * cutoff / rate));
-        float y1 = 0, y2 = 0;
-        for (var i = 0; i < x.Length; i++)
-        {
-            y1 += a * (x[i] - y1);
-            y2 += a * (y1 - y2);
-            x[i] = y2;
-        }
-    }
-
-    // a ping-pong echo: each repeat crosses to the other side
-    private static void Echo(float[] left, float[] right, int delay, float feedback, float mix)
-    {
-        if (delay <= 0 || mix <= 0) return;
-        var dl = new float[delay];
-        var dr = new float[delay];
-        var p = 0;
-        for (var i = 0; i < left.Length; i++)
-        {
-            var outL = dl[p];
-            var outR = dr[p];
-            dl[p] = (left[i] + right[i]) * 0.5f + outR * feedback;
-            dr[p] = outL * feedback;
-            left[i] += outL * mix;
-            right[i] += outR * mix;
-            p = (p + 1) % delay;
-        }
-    }
-
-    // a small Schroeder reverb per side: four damped combs into two all-passes, lengths spread between sides; both
-    // sides run sample by sample beside the dry signal, so the wet one needs no track-long buffers of its own
-    private static void Reverb(float[] left, float[] right, float mix, float room, int rate)
-    {
-        if (mix <= 0) return;
-        int[] combs = [1116, 1188, 1277, 1356];
-        int[] allpasses = [556, 441];
-        var scale = rate / 44100.0;
-        var feedback = 0.7f + 0.28f * room;
-        var sideL = new ReverbSide(combs, allpasses, 0, scale, feedback);
-        var sideR = new ReverbSide(combs, allpasses, 23, scale, feedback);
-        for (var i = 0; i < left.Length; i++)
-        {
-            var input = (left[i] + right[i]) * 0.5f * 0.25f;
-            var wetL = sideL.Next(input);
-            var wetR = sideR.Next(input);
-            left[i] = left[i] * (1 - mix * 0.5f) + wetL * mix;
-            right[i] = right[i] * (1 - mix * 0.5f) + wetR * mix;
-        }
-    }
-
-    private sealed class ReverbSide
-    {
-        private const float Damp = 0.3f;
-        private readonly float[][] _combs;
-        private readonly int[] _combAt;
-        private readonly float[] _stores;
-        private readonly float[][] _allpasses;
-        private readonly int[] _allpassAt;
-        private readonly float _feedback;
-
-        public ReverbSide(int[] combs, int[] allpasses, int spread, double scale, float feedback)
-        {
-            _combs = combs.Select(len => new float[Math.Max(1, (int)((len + spread) * scale))]).ToArray();
-            _allpasses = allpasses.Select(len => new float[Math.Max(1, (int)((len + spread) * scale))]).ToArray();
-            _combAt = new int[combs.Length];
-            _stores = new float[combs.Length];
-            _allpassAt = new int[allpasses.Length];
-            _feedback = feedback;
-        }
-
-        public float Next(float input)
-        {
-            var wet = 0f;
-            for (var c = 0; c < _combs.Length; c++)
-            {
-                var buf = _combs[c];
-                ref var p = ref _combAt[c];
-                var o = buf[p];
-                _stores[c] = o * (1 - Damp) + _stores[c] * Damp;
-                buf[p] = input + _stores[c] * _feedback;
-                wet += o;
-                p = (p + 1) % buf.Length;
-            }
-            for (var k = 0; k < _allpasses.Length; k++)
-            {
-                var buf = _allpasses[k];
-                ref var p = ref _allpassAt[k];
-                var b = buf[p];
-                var o = -wet + b;
-                buf[p] = wet + b * 0.5f;
-                wet = o;
-                p = (p + 1) % buf.Length;
-            }
-            return wet;
-        }
     }
 }
 
