@@ -51,7 +51,8 @@ internal sealed class ScoreTrack
     public static ScoreTrack Make(Score score, int rate, float[]? keep = null)
     {
         var track = new ScoreTrack(score, rate);
-        var wet = new ScoreWet(score, rate, track.RenderFrames);
+        // made at once for a track about to play, so on every core
+        var wet = new ScoreWet(score, rate, track.RenderFrames, parallel: true);
         var left = new float[ScoreWet.ChunkFrames];
         var right = new float[ScoreWet.ChunkFrames];
         var loopLength = Math.Max(1, track.LoopEnd - track.LoopStart);
@@ -178,14 +179,14 @@ internal sealed class ScoreStream(ScoreTrack track) : ClipStream
 }
 
 /// <summary>
-/// A score's mix before the fold and the gain, made in order a chunk at a time: each note is rendered whole when
-/// its chunk comes and kept until it has rung out, the notes are summed in score order (so every sample is the same
-/// sum on every run), then the master low-pass, echo and reverb run on with their state carried across chunks.
+/// A score's mix before the fold and the gain, made in order a chunk at a time: each sounding note makes its piece of
+/// the chunk, going on where it stopped; the pieces are summed in score order (so every sample is the same sum on
+/// every run), then the master low-pass, echo and reverb run on with their state carried across chunks.
 /// </summary>
 internal sealed class ScoreWet
 {
     public const int ChunkFrames = 4096;
-
+    
     private readonly Score _score;
     private readonly int _rate;
     private readonly int _frames;
@@ -193,14 +194,16 @@ internal sealed class ScoreWet
     private readonly int[] _byStart; // note indices in the order they start (score order among equals)
     private int _nextNote;
     private readonly List<Sounding> _sounding = new(); // in score order
-    private readonly List<float[]> _spare = new();
-    private readonly List<Sounding> _admitted = new();
+    private readonly Stack<float[]> _spare = new();
+    private readonly bool _parallel;
     private readonly LowPassFilter? _lowLeft, _lowRight;
     private readonly EchoEffect? _echo;
     private readonly ReverbEffect? _reverb;
 
-    public ScoreWet(Score score, int rate, int frames)
+    /// <summary>A render of <paramref name="frames"/> frames; <paramref name="parallel"/> makes the notes of a chunk on several cores.</summary>
+    public ScoreWet(Score score, int rate, int frames, bool parallel = false)
     {
+        _parallel = parallel;
         _score = score;
         _rate = rate;
         _frames = frames;
@@ -225,22 +228,26 @@ internal sealed class ScoreWet
         var end = first + left.Length;
         if (end > _frames) throw new ArgumentOutOfRangeException(nameof(left), "past the end of the render");
         Admit(end);
+        // each sounding note's piece of this chunk, several notes at once
+        if (_parallel && _sounding.Count > 1) Parallel.For(0, _sounding.Count, k => _sounding[k].Make(first, end));
+        else foreach (var note in _sounding) note.Make(first, end);
         left.Clear();
         right.Clear();
         foreach (var note in _sounding)
         {
             var from = Math.Max(first, note.Start);
             var to = Math.Min(end, note.Start + note.Length);
+            var piece = note.Piece;
             for (var i = from; i < to; i++)
             {
-                left[i - first] += note.Samples[i - note.Start] * note.Left;
-                right[i - first] += note.Samples[i - note.Start] * note.Right;
+                left[i - first] += piece[i - from] * note.Left;
+                right[i - first] += piece[i - from] * note.Right;
             }
         }
         for (var i = _sounding.Count - 1; i >= 0; i--)
         {
             if (_sounding[i].Start + _sounding[i].Length > end) continue;
-            _spare.Add(_sounding[i].Samples);
+            _spare.Push(_sounding[i].Piece);
             _sounding.RemoveAt(i);
         }
         _lowLeft?.Run(left);
@@ -250,57 +257,32 @@ internal sealed class ScoreWet
         Position = end;
     }
 
-    // renders the notes that begin before the frame, several at once, each with its own noise
+    // takes in the notes that begin before the frame, in score order among the sounding ones
     private void Admit(int before)
     {
-        _admitted.Clear();
         while (_nextNote < _byStart.Length && _starts[_byStart[_nextNote]] < before)
         {
             var index = _byStart[_nextNote++];
             var note = _score.Notes[index];
             var ins = _score.Instruments[note.Instrument];
-            var hold = note.Beats * _score.SecondsPerBeat;
             var gain = ins.Volume * note.Velocity;
             var angle = (ins.Pan + 1) * Math.PI / 4; // equal-power pan
-            _admitted.Add(new Sounding
+            var voice = new Synthesizer.NoteVoice(ins, note.Frequency, note.Beats * _score.SecondsPerBeat, _rate,
+                new NoiseSource(_score.Seed * 2654435761u + (uint)index * 40503u + 1));
+            var sounding = new Sounding
             {
                 Index = index,
                 Start = _starts[index],
-                Hold = hold,
-                Samples = Spare(Synthesizer.NoteLength(ins, hold, _rate)),
+                // nothing is heard past the render's end
+                Length = Math.Min(voice.Length, _frames - _starts[index]),
+                Voice = voice,
+                Piece = _spare.Count > 0 ? _spare.Pop() : new float[ChunkFrames],
                 Left = (float)(Math.Cos(angle) * gain * Math.Sqrt(2)),
                 Right = (float)(Math.Sin(angle) * gain * Math.Sqrt(2)),
-            });
+            };
+            var at = _sounding.FindIndex(o => o.Index > index);
+            _sounding.Insert(at < 0 ? _sounding.Count : at, sounding);
         }
-        if (_admitted.Count == 0) return;
-        void Render(int k)
-        {
-            var s = _admitted[k];
-            var note = _score.Notes[s.Index];
-            float[]? samples = s.Samples;
-            var length = Synthesizer.RenderNote(_score.Instruments[note.Instrument], note.Frequency, s.Hold, _rate,
-                new NoiseSource(_score.Seed * 2654435761u + (uint)s.Index * 40503u + 1), ref samples);
-            s.Samples = samples!;
-            // nothing is heard past the render's end
-            s.Length = Math.Min(length, _frames - s.Start);
-        }
-        if (_admitted.Count == 1) Render(0);
-        else Parallel.For(0, _admitted.Count, Render);
-        foreach (var s in _admitted)
-        {
-            var at = _sounding.FindIndex(o => o.Index > s.Index);
-            _sounding.Insert(at < 0 ? _sounding.Count : at, s);
-        }
-    }
-
-    // a buffer a note finished with, when one is long enough (a track's notes would otherwise leave hundreds of large arrays behind)
-    private float[] Spare(int length)
-    {
-        var at = _spare.FindIndex(b => b.Length >= length);
-        if (at < 0) return new float[length];
-        var found = _spare[at];
-        _spare.RemoveAt(at);
-        return found;
     }
 
     private sealed class Sounding
@@ -308,9 +290,17 @@ internal sealed class ScoreWet
         public int Index;
         public int Start;
         public int Length;
-        public double Hold;
-        public float[] Samples = [];
+        public Synthesizer.NoteVoice Voice = null!;
+        public float[] Piece = [];
         public float Left, Right;
+
+        // the note's samples that fall in [first, end), from the start of the piece
+        public void Make(int first, int end)
+        {
+            var from = Math.Max(first, Start);
+            var to = Math.Min(end, Start + Length);
+            if (to > from) Voice.Render(Piece.AsSpan(0, to - from));
+        }
     }
 }
 
