@@ -1,7 +1,7 @@
 namespace Zundle.Platform.Audio;
 
 /// <summary>
-/// One player's place in a streamed clip. A worker reads the clip's stream a few hundred milliseconds ahead into
+/// One player's place in a streamed clip. A worker reads the clip's stream up to three quarters of a second ahead into
 /// blocks, going on from the loop's start at the end while the player loops; the mixer takes the blocks in order.
 /// A frame that is not made yet is not waited for: the player holds its place and the sound goes on late rather
 /// than the frame stalling. A jump anywhere else (a seek, a loop the worker did not foresee) starts the worker
@@ -11,7 +11,7 @@ namespace Zundle.Platform.Audio;
 internal sealed class StreamCursor : IDisposable
 {
     internal const int BlockFrames = 2048; // about 46 ms
-    internal const int BlocksAhead = 8;    // about 370 ms
+    internal const int BlocksAhead = 16;   // about 0.75 s: a worker kept waiting that long is still heard without a gap
 
     private readonly AudioClip _clip;
     private readonly object _gate = new();
