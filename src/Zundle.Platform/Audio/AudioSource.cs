@@ -196,7 +196,13 @@ public sealed class AudioSource : Component
                 c.Prepare();
                 return true;
             }
-            if (c.IsStreamed) return MixStreamed(stereo, frames, rate, pitch, gain, loop);
+            if (c.IsStreamed)
+            {
+                var cursor = _cursor ??= new StreamCursor(c, (int)Position, loop);
+                if (cursor.Failed) { Stop(); return false; }
+                cursor.Pump(loop);
+                return MixFrom(new StreamedFrames(cursor), stereo, frames, rate, pitch, gain, loop);
+            }
             float[] s;
             try { s = c.Samples; }
             catch (Exception e)
@@ -205,41 +211,15 @@ public sealed class AudioSource : Component
                 Stop();
                 return false;
             }
-            var step = pitch * c.Frequency / rate;
-            var g = gain * Gain;
-            var end = loop && c.LoopEnd > c.LoopStart ? c.LoopEnd : c.FrameCount;
-            if (Position >= end && !Wrap(loop)) return false;
-            for (var i = 0; i < frames; i++)
-            {
-                var i0 = (int)Position;
-                var frac = (float)(Position - i0);
-                var i1 = i0 + 1;
-                if (i1 >= end) i1 = loop && end == c.LoopEnd && c.LoopEnd > c.LoopStart ? c.LoopStart : i0;
-                float l, r;
-                if (c.Channels == 2)
-                {
-                    l = s[i0 * 2] + (s[i1 * 2] - s[i0 * 2]) * frac;
-                    r = s[i0 * 2 + 1] + (s[i1 * 2 + 1] - s[i0 * 2 + 1]) * frac;
-                }
-                else
-                {
-                    l = r = s[i0] + (s[i1] - s[i0]) * frac;
-                }
-                stereo[i * 2] += l * g;
-                stereo[i * 2 + 1] += r * g;
-                Position += step;
-                if (Position >= end && !Wrap(loop)) return false;
-            }
-            return true;
+            return MixFrom(new WholeFrames(s, c.Channels), stereo, frames, rate, pitch, gain, loop);
         }
 
-        // as Mix, reading the frames from the clip's stream; a frame not made yet holds the voice where it is
-        private bool MixStreamed(float[] stereo, int frames, int rate, double pitch, float gain, bool loop)
+        // the walk through the clip, each output frame between two of its frames; a frame not made yet holds the
+        // voice where it is (a struct for the frames, so each kind gets its own compiled loop)
+        private bool MixFrom<TFrames>(TFrames source, float[] stereo, int frames, int rate, double pitch, float gain, bool loop)
+            where TFrames : struct, IFrames
         {
             var c = Clip!;
-            var cursor = _cursor ??= new StreamCursor(c, (int)Position, loop);
-            if (cursor.Failed) { Stop(); return false; }
-            cursor.Pump(loop);
             var step = pitch * c.Frequency / rate;
             var g = gain * Gain;
             var end = loop && c.LoopEnd > c.LoopStart ? c.LoopEnd : c.FrameCount;
@@ -250,17 +230,9 @@ public sealed class AudioSource : Component
                 var frac = (float)(Position - i0);
                 var i1 = i0 + 1;
                 if (i1 >= end) i1 = loop && end == c.LoopEnd && c.LoopEnd > c.LoopStart ? c.LoopStart : i0;
-                if (!cursor.TryGet(i0, out var l0, out var r0) || !cursor.TryGet(i1, out var l1, out var r1)) return true;
-                float l, r;
-                if (c.Channels == 2)
-                {
-                    l = l0 + (l1 - l0) * frac;
-                    r = r0 + (r1 - r0) * frac;
-                }
-                else
-                {
-                    l = r = l0 + (l1 - l0) * frac;
-                }
+                if (!source.TryGet(i0, out var l0, out var r0) || !source.TryGet(i1, out var l1, out var r1)) return true;
+                var l = l0 + (l1 - l0) * frac;
+                var r = c.Channels == 2 ? r0 + (r1 - r0) * frac : l;
                 stereo[i * 2] += l * g;
                 stereo[i * 2 + 1] += r * g;
                 Position += step;
@@ -268,6 +240,27 @@ public sealed class AudioSource : Component
             }
             return true;
         }
+    }
+
+    private interface IFrames
+    {
+        /// <summary>A frame's samples (right equals left for mono); false when it is not made yet.</summary>
+        bool TryGet(int frame, out float left, out float right);
+    }
+
+    private readonly struct WholeFrames(float[] samples, int channels) : IFrames
+    {
+        public bool TryGet(int frame, out float left, out float right)
+        {
+            left = samples[frame * channels];
+            right = channels == 2 ? samples[frame * 2 + 1] : left;
+            return true;
+        }
+    }
+
+    private readonly struct StreamedFrames(StreamCursor cursor) : IFrames
+    {
+        public bool TryGet(int frame, out float left, out float right) => cursor.TryGet(frame, out left, out right);
     }
 }
 
