@@ -11,7 +11,10 @@ namespace Zundle.Platform.Audio;
 internal sealed class StreamCursor : IDisposable
 {
     internal const int BlockFrames = 2048; // about 46 ms
-    internal const int BlocksAhead = 16;   // about 0.75 s: a worker kept waiting that long is still heard without a gap
+    internal const int BlocksAhead = 16;   // about 0.75 s; never under half that while the worker keeps up, so a busy pool is not heard
+    // the worker is woken only once half the blocks are played, and then fills them all: a pool thread spins a
+    // while after each task, which woken for every block costs more than the making
+    private const int RefillBelow = BlocksAhead / 2;
 
     private readonly AudioClip _clip;
     private readonly object _gate = new();
@@ -118,7 +121,7 @@ internal sealed class StreamCursor : IDisposable
 
     private void KickLocked()
     {
-        if (_working || _disposed || _failed || _ready.Count >= BlocksAhead) return;
+        if (_working || _disposed || _failed || _ready.Count > RefillBelow) return;
         _working = true;
         ThreadPool.QueueUserWorkItem(_ => Work());
     }
