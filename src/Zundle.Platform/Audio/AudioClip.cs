@@ -1,15 +1,20 @@
 namespace Zundle.Platform.Audio;
 
 /// <summary>
-/// A sound in memory: interleaved samples in -1..1 at a sample rate, mono or stereo. A clip made from a score
-/// or a compressed file knows its length at once and makes its samples on first use (once, on any thread; a
-/// second caller waits for the first), so loading a clip by name costs nothing until it is played.
+/// A sound: interleaved samples in -1..1 at a sample rate, mono or stereo. A clip made from a score or a
+/// compressed file knows its length at once and makes its samples on first use (once, on any thread; a second
+/// caller waits for the first), so loading a clip by name costs nothing until it is played. A streamed clip (a
+/// long track) is never kept whole: what it needs from the whole is made on first use, and each player reads
+/// its samples through its own <see cref="ClipStream"/> as it plays.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly Lazy<float[]> _samples;
+    private readonly Lazy<float[]>? _samples;
+    private readonly Lazy<Func<ClipStream>>? _streams;
+    private readonly Func<float[]>? _whole;
 
-    private AudioClip(string name, int frequency, int channels, int frameCount, Lazy<float[]> samples, int loopStart, int loopEnd)
+    private AudioClip(string name, int frequency, int channels, int frameCount, Lazy<float[]>? samples, int loopStart, int loopEnd,
+        Lazy<Func<ClipStream>>? streams = null, Func<float[]>? whole = null)
     {
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "mono or stereo");
@@ -18,6 +23,8 @@ public sealed class AudioClip
         Channels = channels;
         FrameCount = frameCount;
         _samples = samples;
+        _streams = streams;
+        _whole = whole;
         LoopStart = Math.Clamp(loopStart, 0, frameCount);
         LoopEnd = loopEnd <= LoopStart || loopEnd > frameCount ? frameCount : loopEnd;
     }
@@ -46,18 +53,25 @@ public sealed class AudioClip
     /// <summary>True when making the samples in the background failed (the clip stays silent).</summary>
     public bool HasFailed { get; private set; }
 
-    /// <summary>True once the samples exist.</summary>
-    public bool IsReady => _samples.IsValueCreated;
+    /// <summary>True once the samples exist (for a streamed clip: once it can be played).</summary>
+    public bool IsReady => _samples?.IsValueCreated ?? _streams!.IsValueCreated;
+
+    /// <summary>True when the clip is played through streams rather than kept whole.</summary>
+    public bool IsStreamed => _streams is not null;
 
     private int _preparing;
 
     /// <summary>Starts making the samples on a worker thread, once; a player that must not wait asks for this first.</summary>
     public void Prepare()
     {
-        if (_samples.IsValueCreated || Interlocked.Exchange(ref _preparing, 1) == 1) return;
+        if (IsReady || Interlocked.Exchange(ref _preparing, 1) == 1) return;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            try { _ = _samples.Value; }
+            try
+            {
+                if (_samples is not null) _ = _samples.Value;
+                else _ = _streams!.Value;
+            }
             catch (Exception e)
             {
                 HasFailed = true;
@@ -66,8 +80,15 @@ public sealed class AudioClip
         });
     }
 
-    /// <summary>The interleaved samples (made now when they do not exist yet). Never change them.</summary>
-    public float[] Samples => _samples.Value;
+    /// <summary>
+    /// The interleaved samples (made now when they do not exist yet). Never change them. A streamed clip makes them
+    /// whole afresh on every call and keeps none: for tools and tests, not for playing.
+    /// </summary>
+    public float[] Samples => _samples?.Value ?? _whole!();
+
+    /// <summary>A new reader of a streamed clip from its start (made ready now when it is not yet).</summary>
+    public ClipStream OpenStream() =>
+        _streams is null ? throw new InvalidOperationException($"{Name} is not a streamed clip") : _streams.Value();
 
     /// <summary>The samples as 16-bit PCM, rounded and clamped.</summary>
     public short[] ToPcm16()
@@ -104,5 +125,30 @@ public sealed class AudioClip
             return s;
         }, LazyThreadSafetyMode.ExecutionAndPublication), loopStart, loopEnd);
 
+    /// <summary>
+    /// A clip played through streams: <paramref name="prepare"/> does once what needs the whole clip and gives a
+    /// maker of readers; <paramref name="whole"/> makes all its samples at once (exactly what the readers give).
+    /// </summary>
+    public static AudioClip Streamed(string name, int frequency, int channels, int frameCount, Func<Func<ClipStream>> prepare, Func<float[]> whole,
+        int loopStart = 0, int loopEnd = 0) =>
+        new(name, frequency, channels, frameCount, null, loopStart, loopEnd,
+            new Lazy<Func<ClipStream>>(prepare, LazyThreadSafetyMode.ExecutionAndPublication), whole);
+
     public override string ToString() => $"AudioClip({Name}, {Length:0.###} s, {Frequency} Hz, {Channels} ch)";
+}
+
+/// <summary>
+/// A clip's samples made in order as they are read, for a clip too long to keep whole. One reader at a time; going
+/// back may start the making again from the beginning.
+/// </summary>
+public abstract class ClipStream
+{
+    /// <summary>The next frame <see cref="Read"/> gives.</summary>
+    public abstract int Position { get; }
+
+    /// <summary>Moves to a frame of the clip.</summary>
+    public abstract void Seek(int frame);
+
+    /// <summary>The next frames, interleaved, into <paramref name="interleaved"/> (never past the clip's end).</summary>
+    public abstract void Read(Span<float> interleaved);
 }

@@ -53,13 +53,27 @@ public static class AudioResources
         }
     }
 
-    /// <summary>A clip that renders the score on first use (the score is parsed now, so a broken one fails here).</summary>
+    // a score longer than this is played as it renders instead of being kept whole: a music track whole is
+    // about 16 MB of samples, an effect a few hundred kB
+    private const double StreamAboveSeconds = 10;
+
+    /// <summary>
+    /// A clip that renders the score on first use (the score is parsed now, so a broken one fails here); a long one
+    /// is streamed, its render made once for its gain and then again as it plays.
+    /// </summary>
     public static AudioClip FromScore(string name, string scoreText)
     {
         var score = Score.Parse(scoreText);
         var (loopStart, loopEnd) = Synthesizer.LoopFrames(score);
-        return AudioClip.Deferred(name, Synthesizer.SampleRate, 2, Synthesizer.FrameCount(score), () => Synthesizer.Render(score),
-            score.Loop is null ? 0 : loopStart, score.Loop is null ? 0 : loopEnd);
+        var frames = Synthesizer.FrameCount(score);
+        if (score.Loop is null) (loopStart, loopEnd) = (0, 0);
+        if (frames <= StreamAboveSeconds * Synthesizer.SampleRate)
+            return AudioClip.Deferred(name, Synthesizer.SampleRate, 2, frames, () => Synthesizer.Render(score), loopStart, loopEnd);
+        return AudioClip.Streamed(name, Synthesizer.SampleRate, 2, frames, () =>
+        {
+            var track = ScoreTrack.Make(score, Synthesizer.SampleRate);
+            return () => new ScoreStream(track);
+        }, () => Synthesizer.Render(score), loopStart, loopEnd);
     }
 
     /// <summary>A clip over an Ogg Vorbis file, decoded on first use.</summary>

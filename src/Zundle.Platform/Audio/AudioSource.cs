@@ -62,7 +62,7 @@ public sealed class AudioSource : Component
     {
         IsPaused = false;
         if (_clip is null) { Log.Warning($"{this}: Play with no clip"); return; }
-        _main.Start(_clip, 1f);
+        _main.Start(_clip, 1f, Loop);
     }
 
     /// <summary>Stops the clip and every one-shot; the next Play starts from the beginning.</summary>
@@ -70,6 +70,7 @@ public sealed class AudioSource : Component
     {
         IsPaused = false;
         _main.Stop();
+        foreach (var v in _oneShots) v.Stop();
         _oneShots.Clear();
     }
 
@@ -83,7 +84,11 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null) { Log.Warning($"{this}: PlayOneShot with no clip"); return; }
-        if (_oneShots.Count >= MaxOneShots) _oneShots.RemoveAt(0);
+        if (_oneShots.Count >= MaxOneShots)
+        {
+            _oneShots[0].Stop();
+            _oneShots.RemoveAt(0);
+        }
         var v = new Voice();
         v.Start(clip, Math.Clamp(volumeScale, 0f, 1f));
         _oneShots.Add(v);
@@ -136,18 +141,27 @@ public sealed class AudioSource : Component
         public float Gain;
         public bool Active;
 
-        public void Start(AudioClip clip, float gain)
+        // a streamed clip's place, made ahead by a worker; this voice's own, given up when it stops
+        private StreamCursor? _cursor;
+
+        public void Start(AudioClip clip, float gain, bool loop = false)
         {
+            _cursor?.Dispose();
+            _cursor = null;
             Clip = clip;
             Gain = gain;
             Position = 0;
             Active = true;
+            // the worker starts now, so the first frames are usually made by the time they are mixed
+            if (clip.IsStreamed && clip.IsReady && !clip.HasFailed) _cursor = new StreamCursor(clip, 0, loop);
         }
 
         public void Stop()
         {
             Active = false;
             Position = 0;
+            _cursor?.Dispose();
+            _cursor = null;
         }
 
         // moves on by seconds of the clip; false once a clip that does not loop has ended
@@ -182,6 +196,13 @@ public sealed class AudioSource : Component
                 c.Prepare();
                 return true;
             }
+            if (c.IsStreamed)
+            {
+                var cursor = _cursor ??= new StreamCursor(c, (int)Position, loop);
+                if (cursor.Failed) { Stop(); return false; }
+                cursor.Pump(loop);
+                return MixFrom(new StreamedFrames(cursor), stereo, frames, rate, pitch, gain, loop);
+            }
             float[] s;
             try { s = c.Samples; }
             catch (Exception e)
@@ -190,6 +211,15 @@ public sealed class AudioSource : Component
                 Stop();
                 return false;
             }
+            return MixFrom(new WholeFrames(s, c.Channels), stereo, frames, rate, pitch, gain, loop);
+        }
+
+        // the walk through the clip, each output frame between two of its frames; a frame not made yet holds the
+        // voice where it is (a struct for the frames, so each kind gets its own compiled loop)
+        private bool MixFrom<TFrames>(TFrames source, float[] stereo, int frames, int rate, double pitch, float gain, bool loop)
+            where TFrames : struct, IFrames
+        {
+            var c = Clip!;
             var step = pitch * c.Frequency / rate;
             var g = gain * Gain;
             var end = loop && c.LoopEnd > c.LoopStart ? c.LoopEnd : c.FrameCount;
@@ -200,16 +230,9 @@ public sealed class AudioSource : Component
                 var frac = (float)(Position - i0);
                 var i1 = i0 + 1;
                 if (i1 >= end) i1 = loop && end == c.LoopEnd && c.LoopEnd > c.LoopStart ? c.LoopStart : i0;
-                float l, r;
-                if (c.Channels == 2)
-                {
-                    l = s[i0 * 2] + (s[i1 * 2] - s[i0 * 2]) * frac;
-                    r = s[i0 * 2 + 1] + (s[i1 * 2 + 1] - s[i0 * 2 + 1]) * frac;
-                }
-                else
-                {
-                    l = r = s[i0] + (s[i1] - s[i0]) * frac;
-                }
+                if (!source.TryGet(i0, out var l0, out var r0) || !source.TryGet(i1, out var l1, out var r1)) return true;
+                var l = l0 + (l1 - l0) * frac;
+                var r = c.Channels == 2 ? r0 + (r1 - r0) * frac : l;
                 stereo[i * 2] += l * g;
                 stereo[i * 2 + 1] += r * g;
                 Position += step;
@@ -217,6 +240,27 @@ public sealed class AudioSource : Component
             }
             return true;
         }
+    }
+
+    private interface IFrames
+    {
+        /// <summary>A frame's samples (right equals left for mono); false when it is not made yet.</summary>
+        bool TryGet(int frame, out float left, out float right);
+    }
+
+    private readonly struct WholeFrames(float[] samples, int channels) : IFrames
+    {
+        public bool TryGet(int frame, out float left, out float right)
+        {
+            left = samples[frame * channels];
+            right = channels == 2 ? samples[frame * 2 + 1] : left;
+            return true;
+        }
+    }
+
+    private readonly struct StreamedFrames(StreamCursor cursor) : IFrames
+    {
+        public bool TryGet(int frame, out float left, out float right) => cursor.TryGet(frame, out left, out right);
     }
 }
 

@@ -76,6 +76,82 @@ public class AudioTests
         Assert.True(s.Take(200).Max(Math.Abs) > 1e-4f, "nothing folded onto the loop's start");
     }
 
+    // a long track with a loop that starts late, and everything whose state runs on from chunk to chunk
+    private const string LongScore = "tempo 60\nseed 4\nnormalize -6\nlowpass 2500\necho 0.75 0.5 0.3\nreverb 0.4 0.8\nloop 2 14\n" +
+                                     "instrument p pluck bright=0.7\ninstrument w pad release=2.5 vibrato=8\ninstrument b bell glide=2\n" +
+                                     "p: ( c4:0.5 e4 g4 b4 )x7\nw: [c3 g3]:6 [f3 a3]:7\nb: r:1.25 ( e6:3 )x4";
+
+    [Fact]
+    public void A_long_score_streams_exactly_its_whole_render_from_any_place()
+    {
+        var clip = AudioResources.FromScore("long", LongScore);
+        Assert.True(clip.IsStreamed);
+        var whole = Synthesizer.Render(Score.Parse(LongScore));
+        Assert.Equal(whole, clip.Samples);
+        var stream = clip.OpenStream();
+        var read = new float[whole.Length];
+        var random = new Random(7);
+        for (var at = 0; at < clip.FrameCount;)
+        {
+            var n = Math.Min(random.Next(1, 9000), clip.FrameCount - at);
+            stream.Read(read.AsSpan(at * 2, n * 2));
+            at += n;
+        }
+        Assert.True(System.Runtime.InteropServices.MemoryMarshal.AsBytes(read.AsSpan()).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(whole.AsSpan())),
+            "the stream differs from the whole render");
+        foreach (var frame in new[] { clip.LoopStart + 5, 12345, clip.FrameCount - 700 })
+        {
+            stream.Seek(frame);
+            var part = new float[1400];
+            stream.Read(part);
+            Assert.Equal(whole.AsSpan(frame * 2, part.Length).ToArray(), part);
+        }
+        // a short score is kept whole, as the effects fired over and over are
+        Assert.False(AudioResources.FromScore("short", "instrument a sine\na: c4").IsStreamed);
+    }
+
+    [Fact]
+    public void A_streamed_track_mixes_as_its_whole_samples_would_round_its_loop_and_holds_its_place_while_not_yet_made()
+    {
+        using var t = new TestEngine();
+        var system = AudioSystem.For(t.Engine);
+        var go = new GameObject("audio");
+        go.AddComponent<AudioListener>();
+        var music = go.AddComponent<AudioSource>();
+        var clip = AudioResources.FromScore("long", LongScore);
+        var whole = clip.Samples;
+        clip.Prepare();
+        Assert.True(t.RunUntilDone(() => clip.IsReady), "the track was not made ready");
+        music.Clip = clip;
+        music.Loop = true;
+        music.Play();
+        const int frames = 1024;
+        var heard = 0;
+        var held = 0;
+        // once round the loop and well into the second time
+        while (heard < clip.LoopEnd + clip.Frequency)
+        {
+            var before = (int)Math.Round(music.Time * (double)clip.Frequency);
+            var mix = system.Mix(frames).ToArray();
+            var after = (int)Math.Round(music.Time * (double)clip.Frequency);
+            var moved = after >= before ? after - before : clip.LoopEnd - before + after - clip.LoopStart;
+            Assert.InRange(moved, 0, frames);
+            for (var k = 0; k < frames; k++)
+            {
+                var frame = before + k;
+                if (frame >= clip.LoopEnd) frame -= clip.LoopEnd - clip.LoopStart;
+                var (l, r) = k < moved ? (whole[frame * 2], whole[frame * 2 + 1]) : (0f, 0f);
+                if (mix[k * 2] != l || mix[k * 2 + 1] != r)
+                    Assert.Fail($"frame {k} of a mix from {before}: heard ({mix[k * 2]}, {mix[k * 2 + 1]}), the track has ({l}, {r})");
+            }
+            heard += moved;
+            if (moved < frames) { held++; Thread.Sleep(1); }
+            Assert.True(held < 10000, "the stream never caught up");
+        }
+        music.Stop();
+        Assert.Equal(0f, music.Time);
+    }
+
     [Fact]
     public void The_games_sounds_load_by_name_and_the_effects_render_cleanly()
     {
