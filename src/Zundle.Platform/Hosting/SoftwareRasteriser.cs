@@ -6,7 +6,7 @@ namespace Zundle.Platform.Hosting;
 /// Sizes the thread pool of Mesa's software rasteriser (llvmpipe) for the window, where no graphics card draws.
 /// Left alone it starts a thread per core and wakes them all for every flush; a frame of this game is a few
 /// hundred thousand pixels, so waking and waiting for them costs more CPU than the drawing they share (measured on
-/// the full tank at 540 × 720: two threads against fifteen take about a quarter less CPU per frame, for under a
+/// a busy scene at 540 × 720: two threads against fifteen take about a quarter less CPU per frame, for under a
 /// millisecond more drawing time; one thread saves a little more but, with other programs busy, now and then
 /// misses a frame). A larger window gets a thread more for each further <see cref="PixelsPerThread"/> pixels. Other
 /// drivers never read the setting, and a value the player set is kept.

@@ -11,8 +11,8 @@ namespace Zundle.Platform.Rendering;
 public sealed class SvgSprite : Sprite, IDisposable
 {
     // A few sizes are kept whatever they cost, so a resize does not rasterise every frame; small ones are kept
-    // up to a budget beyond that, as one part may be drawn at several sizes in the same frame (the eyes of pets
-    // of different sizes), and keeping fewer sizes than a frame draws would rasterise them all anew every frame.
+    // up to a budget beyond that, as one part may be drawn at several sizes in the same frame (the same part
+    // on skeletons of different sizes), and keeping fewer sizes than a frame draws would rasterise them all anew every frame.
     private const int KeptSizes = 4;
     private const int MostSizes = 32;
     private const long KeptPixelBudget = 512 * 512;

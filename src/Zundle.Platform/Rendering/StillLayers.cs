@@ -6,7 +6,7 @@ namespace Zundle.Platform;
 /// Cached layers of the world: a run of renderers (in drawing order) that stand still is drawn once into a
 /// render target and then shown with one quad a frame, until one of them changes, the run gains or loses a
 /// member, or the window is resized. A renderer that changed on two of the last four frames counts as moving
-/// and is drawn directly, between the layers, so a pellet falling through the tank or a pet at play never
+/// and is drawn directly, between the layers, so a sprite falling through the scene or a skeleton at play never
 /// makes its neighbours redraw; once it rests it joins a layer again. Scenery that sways in steps a few
 /// times a second stays in its layer, which is then redrawn at that pace. A run is only cached when that
 /// saves drawing: the run that hides the viewport (drawn into its layer without blending) and runs whose
@@ -108,7 +108,7 @@ public sealed class StillLayers
         if (!cl.Tracks.TryGetValue(r, out var track))
         {
             // a newcomer counts as moving until it has stood still for a few frames: what appears and moves at
-            // once (a pellet dropped in) never costs its neighbours a redraw, and a scene that has just opened is
+            // once (a sprite dropped in) never costs its neighbours a redraw, and a scene that has just opened is
             // drawn directly over its first frames
             cl.Tracks[r] = track = new Track { Look = look, Changes = 1 };
             _changed[i] = true;

@@ -164,7 +164,7 @@ public sealed class SkeletonData
 
     /// <summary>
     /// When set, what lies below this height (in skeleton units, before the display's transform) is not drawn:
-    /// a body that sinks into its burrow disappears into the ground.
+    /// a body that sinks below that line disappears, as into the ground.
     /// </summary>
     public float? ClipBelow { get; internal set; }
 
