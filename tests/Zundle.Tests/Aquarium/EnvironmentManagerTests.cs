@@ -5,9 +5,6 @@ namespace Zundle.Tests.Aquarium;
 
 public class EnvironmentManagerTests
 {
-    /// <summary>Where the status bar ends, in world units: no swimmer's middle goes above it.</summary>
-    private const float SwimmersTop = TankScenery.HalfHeight - StageUi.StatusBarBottom * 2 * TankScenery.HalfHeight / Zundle.Platform.UI.Canvas.ReferenceHeight;
-
     private static readonly string[] Prefabs = { "Jellyfish", "Clownfish", "Crab", "Seahorse", "Turtle", "MoonJelly" };
 
     /// <summary>
@@ -131,7 +128,7 @@ public class EnvironmentManagerTests
                 // the swimmers' middles under the status bar and no lower than the open water (a jelly's turn
                 // outside its rectangle included), the crab on the sand in front of the back row
                 if (d.Name == "Crab") Assert.InRange(p.Y, -0.9f, 0f);
-                else Assert.InRange(p.Y, EnvironmentTemplates.OpenWaterBottom - EnvironmentJellyFishObj.OUTSIDE_MARGIN, SwimmersTop);
+                else Assert.InRange(p.Y, EnvironmentTemplates.OpenWaterBottom - EnvironmentJellyFishObj.OUTSIDE_MARGIN, EnvironmentTemplates.StatusBarEdge);
             }
         }
         Assert.Equal(placed.Count, moved.Count);
