@@ -74,6 +74,7 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
 
     private readonly GraphicsDevice _gd;
     private readonly BasicEffect _effect;
+    private readonly BasicEffect _colourEffect;
     private readonly MonoGameTexture _white;
     private readonly RasterizerState _noClip = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly RasterizerState _clip = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -89,6 +90,7 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         Device = device;
         _gd = device.Device;
         _effect = new BasicEffect(_gd) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        _colourEffect = new BasicEffect(_gd) { VertexColorEnabled = true, TextureEnabled = false, LightingEnabled = false };
         var white = new Texture2D(_gd, 1, 1, false, SurfaceFormat.Color);
         white.SetData(new[] { Xna.Color.White });
         _white = new MonoGameTexture(white);
@@ -113,8 +115,8 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         _opaque = false;
         DrawCalls = 0;
         _gd.SetRenderTarget(null);
-        _effect.World = Xna.Matrix.Identity;
-        _effect.View = Xna.Matrix.Identity;
+        _effect.World = _colourEffect.World = Xna.Matrix.Identity;
+        _effect.View = _colourEffect.View = Xna.Matrix.Identity;
         _gd.DepthStencilState = DepthStencilState.None;
         _gd.SamplerStates[0] = SamplerState.LinearClamp;
         ApplySurface();
@@ -124,7 +126,7 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
     private void ApplySurface()
     {
         _gd.Viewport = new Viewport(0, 0, Width, Height);
-        _effect.Projection = Xna.Matrix.CreateOrthographicOffCenter(0, Width, Height, 0, 0, 1);
+        _effect.Projection = _colourEffect.Projection = Xna.Matrix.CreateOrthographicOffCenter(0, Width, Height, 0, 0, 1);
         _gd.BlendState = _opaque ? BlendState.Opaque : BlendState.AlphaBlend;
         // MonoGame turns the scissor box upside down for the back buffer but not for a target, and only when the
         // rectangle changes: a box left from the other surface (or from the device's first size) would cut the
@@ -262,11 +264,18 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
     private void Flush()
     {
         if (_count == 0 || _batchTexture is null) { _count = 0; return; }
-        _effect.Texture = _batchTexture;
-        // a cached layer is shown pixel for pixel: the nearest texel is exact and far cheaper to fetch than four
-        var sampler = _batchTexture is RenderTarget2D ? SamplerState.PointClamp : SamplerState.LinearClamp;
-        if (_gd.SamplerStates[0] != sampler) _gd.SamplerStates[0] = sampler;
-        foreach (var pass in _effect.CurrentTechnique.Passes)
+        // plain colour needs no texture fetch at all: the rasteriser's shader for it is far shorter than
+        // a filtered fetch of the white texel times the colour, which gives the same pixel
+        var effect = _colourEffect;
+        if (_batchTexture != _white.Texture)
+        {
+            effect = _effect;
+            _effect.Texture = _batchTexture;
+            // a cached layer is shown pixel for pixel: the nearest texel is exact and far cheaper to fetch than four
+            var sampler = _batchTexture is RenderTarget2D ? SamplerState.PointClamp : SamplerState.LinearClamp;
+            if (_gd.SamplerStates[0] != sampler) _gd.SamplerStates[0] = sampler;
+        }
+        foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
             _gd.DrawUserPrimitives(PrimitiveType.TriangleList, _vertices, 0, _count / 3);
@@ -299,8 +308,10 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
     public void Dispose()
     {
         _effect.Dispose();
+        _colourEffect.Dispose();
         _white.Dispose();
         _noClip.Dispose();
         _clip.Dispose();
     }
 }
+

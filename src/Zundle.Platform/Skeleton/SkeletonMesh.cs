@@ -18,6 +18,11 @@ public sealed class SkeletonMesh
     private static readonly float[] ColumnShade = { 0.78f, 0.95f, 1.04f, 1.06f, 0.94f, 0.72f };
     private const int CapRows = 8;
 
+    // How far a row's straight chord may stray from the curve it stands for, in back-buffer pixels: the rows along
+    // a bone and round a cap are as many as keep every chord within this, up to the attachment's own count, so a
+    // small tube on screen is not cut into rows a pixel apart and a large one stays as round as it was drawn.
+    private const float ChordTolerancePixels = 0.2f;
+
     // Width of the soft edge in back-buffer pixels: wide enough to hide the steps, narrow enough to stay crisp at any size.
     private const float FeatherPixels = 1.25f;
 
@@ -115,7 +120,7 @@ public sealed class SkeletonMesh
     private void DrawTube(IDrawContext ctx, Skeleton skeleton, TubeAttachment tube, in Matrix3x2 toPixels, Vector2 pixelScale, Color tint,
         float? clipBelow)
     {
-        var rows = BuildTubeRows(skeleton, tube);
+        var rows = BuildTubeRows(skeleton, tube, 0.5f * (pixelScale.X + pixelScale.Y));
         if (rows < 2) return;
         var baseColor = tube.BaseColor.Resolve(skeleton);
         var belly = tube.BellyColor.Resolve(skeleton);
@@ -256,9 +261,11 @@ public sealed class SkeletonMesh
 
     /// <summary>
     /// Samples the body: a Catmull-Rom spline through the joints (each bone's origin, then the last tip), the widths
-    /// eased the same way, with rounded rows added past the ends. Fills the row buffers; returns the row count.
+    /// eased the same way, with rounded rows added past the ends. Each bone gets as many rows as keep its chords within
+    /// <see cref="ChordTolerancePixels"/> at <paramref name="pixelsPerUnit"/> (at most its segment count), each cap as
+    /// many as its radius needs (at most <see cref="CapRows"/>). Fills the row buffers; returns the row count.
     /// </summary>
-    internal int BuildTubeRows(Skeleton skeleton, TubeAttachment tube)
+    internal int BuildTubeRows(Skeleton skeleton, TubeAttachment tube, float pixelsPerUnit)
     {
         var boneCount = tube.Bones.Length;
         var jointCount = boneCount + 1;
@@ -267,11 +274,11 @@ public sealed class SkeletonMesh
         for (var i = 0; i < boneCount; i++) _joints[i] = bones[tube.Bones[i].Index].WorldPosition;
         _joints[boneCount] = bones[tube.Bones[boneCount - 1].Index].WorldTip;
 
-        var seg = tube.Segments;
-        var rowsMax = boneCount * seg + 1 + 2 * CapRows;
+        var rowsMax = boneCount * tube.Segments + 1 + 2 * CapRows;
         EnsureRows(rowsMax);
         var rows = 0;
-        if (tube.CapStart) rows += CapRows; // filled in once the first row is known
+        var startCap = tube.CapStart ? CapRowsFor(tube, 0, pixelsPerUnit) : 0;
+        rows += startCap; // filled in once the first row is known
         var first = rows;
         for (var k = 0; k < boneCount; k++)
         {
@@ -280,6 +287,7 @@ public sealed class SkeletonMesh
             var p2 = _joints[k + 1];
             var p3 = Joint(k + 2, jointCount);
             float w0 = Width(tube, k - 1), w1 = Width(tube, k), w2 = Width(tube, k + 1), w3 = Width(tube, k + 2);
+            var seg = BoneRows(p0, p1, p2, p3, w0, w1, w2, w3, tube.Segments, pixelsPerUnit);
             var last = k == boneCount - 1 ? seg : seg - 1;
             for (var j = 0; j <= last; j++)
             {
@@ -297,9 +305,9 @@ public sealed class SkeletonMesh
         {
             var n = _normals[first];
             var back = -Forward(n);
-            for (var q = 0; q < CapRows; q++)
+            for (var q = 0; q < startCap; q++)
             {
-                var phi = (CapRows - q) / (float)CapRows * MathF.PI / 2f;
+                var phi = (startCap - q) / (float)startCap * MathF.PI / 2f;
                 var r = _halfWidths[first];
                 _centres[q] = _centres[first] + back * (r * MathF.Sin(phi));
                 _normals[q] = n;
@@ -311,9 +319,10 @@ public sealed class SkeletonMesh
             var n = _normals[lastBody];
             var forward = Forward(n);
             var r = _halfWidths[lastBody];
-            for (var q = 1; q <= CapRows; q++)
+            var endCap = CapRowsFor(r, pixelsPerUnit);
+            for (var q = 1; q <= endCap; q++)
             {
-                var phi = q / (float)CapRows * MathF.PI / 2f;
+                var phi = q / (float)endCap * MathF.PI / 2f;
                 _centres[rows] = _centres[lastBody] + forward * (r * MathF.Sin(phi));
                 _normals[rows] = n;
                 _halfWidths[rows] = r * MathF.Cos(phi);
@@ -325,10 +334,52 @@ public sealed class SkeletonMesh
         return rows;
     }
 
+    // Rows for one bone's stretch of the spline: n chords over an arc of length L turning by an angle a lie within
+    // L·a / (8n²) of it, more on the outer rim (by the half width over the radius L / a); where the width swells or
+    // narrows along the stretch, the rims bow by as much again as the half width strays from its straight line.
+    private static int BoneRows(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float w0, float w1, float w2, float w3, int most,
+        float pixelsPerUnit)
+    {
+        var length = Vector2.Distance(p1, p2) * pixelsPerUnit;
+        var t0 = CatmullRomTangent(p0, p1, p2, p3, 0f);
+        var tm = CatmullRomTangent(p0, p1, p2, p3, 0.5f);
+        var t1 = CatmullRomTangent(p0, p1, p2, p3, 1f);
+        // where the spline bends one way and back within the stretch, its middle tangent shows it
+        var turn = MathF.Max(Turn(t0, t1), Turn(t0, tm) + Turn(tm, t1));
+        var halfWidth = MathF.Max(w1, w2) * 0.5f * pixelsPerUnit;
+        var bend = (length * turn + halfWidth * turn * turn) / 8f;
+        var bow = MathF.Abs(CatmullRom(w0, w1, w2, w3, 0.5f) - 0.5f * (w1 + w2)) * 0.5f * pixelsPerUnit;
+        var needed = (int)MathF.Ceiling(MathF.Sqrt((bend + bow) / ChordTolerancePixels));
+        return Math.Clamp(needed, 1, Math.Max(1, most));
+    }
+
+    private static float Turn(Vector2 a, Vector2 b)
+    {
+        var la = a.Length(); var lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / (la * lb), -1f, 1f));
+    }
+
+    private static int CapRowsFor(TubeAttachment tube, int widthIndex, float pixelsPerUnit) =>
+        CapRowsFor(MathF.Max(0f, Width(tube, widthIndex)) * 0.5f, pixelsPerUnit);
+
+    // A quarter circle of radius r in q chords strays r·(1 − cos(π / 4q)) from the circle.
+    private static int CapRowsFor(float radius, float pixelsPerUnit)
+    {
+        var r = radius * pixelsPerUnit;
+        if (r <= ChordTolerancePixels) return 1;
+        var step = 2f * MathF.Acos(1f - ChordTolerancePixels / r);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 1, CapRows);
+    }
+
     // the direction along the body for a left normal
     private static Vector2 Forward(Vector2 normal) => new(normal.Y, -normal.X);
 
     internal ReadOnlySpan<Vector2> Centres(int rows) => _centres.AsSpan(0, rows);
+
+    /// <summary>The body's two rims at a row built by <see cref="BuildTubeRows"/>, in skeleton units.</summary>
+    internal (Vector2 Left, Vector2 Right) Rims(int row) =>
+        (_centres[row] + _normals[row] * _halfWidths[row], _centres[row] - _normals[row] * _halfWidths[row]);
 
     private Vector2 Joint(int i, int count)
     {

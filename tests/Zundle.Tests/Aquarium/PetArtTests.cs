@@ -191,6 +191,54 @@ public class PetArtTests
         Assert.True(reach < face.X - 0.3f, $"the lunge reaches only x = {reach:0.00}");
     }
 
+    [Theory]
+    // the size of a pet in the tank at 540 × 720, then as large as a big window shows it
+    [InlineData(72f)]
+    [InlineData(160f)]
+    public void A_pet_is_cut_into_fewer_rows_on_screen_without_its_outline_moving(float pixelsPerUnit)
+    {
+        using var t = new TestEngine();
+        var data = t.Engine.Resources.Load<SkeletonData>(PetArt.SkeletonPath)!;
+        var skeleton = new Skeleton(data);
+        var tube = skeleton.SlotArray.Select(s => s.Attachment).OfType<TubeAttachment>().Single();
+        var fine = new SkeletonMesh();
+        var drawn = new SkeletonMesh();
+        foreach (var name in new[] { "nuppo_wait1_a", "nuppo_kyoro_b", "nuppo_battle_a", "nuppo_eat_a" })
+        {
+            var a = data.FindAnimation(name)!;
+            for (var i = 0; i <= 8; i++)
+            {
+                PoseAt(skeleton, a, a.Duration * i / 8f);
+                // cut as finely as the attachment allows, the outline stands where it always stood: the rows drawn
+                // keep the rims within half a pixel of it, so the soft edge hides any difference
+                var fineRows = fine.BuildTubeRows(skeleton, tube, 1e6f);
+                var rows = drawn.BuildTubeRows(skeleton, tube, pixelsPerUnit);
+                Assert.True(rows < fineRows, $"{name}: {rows} rows against {fineRows}");
+                var rims = Enumerable.Range(0, rows).Select(drawn.Rims).ToArray();
+                for (var r = 0; r < fineRows; r++)
+                {
+                    var (left, right) = fine.Rims(r);
+                    var off = MathF.Max(ToPolyline(left, rims.Select(x => x.Left)), ToPolyline(right, rims.Select(x => x.Right))) * pixelsPerUnit;
+                    Assert.True(off < 0.5f, $"{name} at {i}/8: the rim strays {off:0.00} px at row {r} of {fineRows} ({rows} drawn)");
+                }
+            }
+        }
+    }
+
+    // distance from a point to a polyline
+    private static float ToPolyline(Vector2 p, IEnumerable<Vector2> line)
+    {
+        var points = line.ToArray();
+        var best = float.MaxValue;
+        for (var i = 0; i + 1 < points.Length; i++)
+        {
+            var d = points[i + 1] - points[i];
+            var t = d.LengthSquared() > 0f ? Math.Clamp(Vector2.Dot(p - points[i], d) / d.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(p, points[i] + d * t));
+        }
+        return best;
+    }
+
     private static (Skeleton, Animation) Posable(TestEngine t, string animation)
     {
         var data = t.Engine.Resources.Load<SkeletonData>(PetArt.SkeletonPath)!;
