@@ -22,15 +22,14 @@ namespace Zundle.Platform.Skeleton;
 /// </code>
 /// Bones are listed parents first. The first skin, or the one named "default", is the default skin.
 /// </summary>
-internal static class SkeletonJson
+internal static partial class SkeletonJson
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 32,
-    };
+    // the reader of the file's shape is generated at build time: worked out by reflection it costs the first scene
+    // with a skeleton tens of milliseconds
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true, MaxDepth = 32)]
+    [JsonSerializable(typeof(FileJson))]
+    private sealed partial class FileContext : JsonSerializerContext;
 
     private sealed class BadData(string message) : Exception(message);
 
@@ -38,7 +37,7 @@ internal static class SkeletonJson
     {
         try
         {
-            var file = JsonSerializer.Deserialize<FileJson>(json, Options) ?? throw new BadData("the document is empty");
+            var file = JsonSerializer.Deserialize(json, FileContext.Default.FileJson) ?? throw new BadData("the document is empty");
             return Build(name, file, sprites);
         }
         catch (Exception e) when (e is JsonException or BadData or NotSupportedException or InvalidOperationException or ArgumentException)

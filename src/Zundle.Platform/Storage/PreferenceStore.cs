@@ -69,7 +69,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         {
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(f, _values, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(f, _values, PlatformJsonIndented.Default.DictionaryStringString);
                 f.Flush(flushToDisk: true);
             }
             File.Move(temp, Path, overwrite: true);
@@ -88,7 +88,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         if (!File.Exists(path)) return new(StringComparer.Ordinal);
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            var parsed = JsonSerializer.Deserialize(File.ReadAllText(path), PlatformJson.Default.DictionaryStringString);
             if (parsed is not null && parsed.Values.All(v => v is not null)) return new(parsed, StringComparer.Ordinal);
         }
         catch (JsonException) { }

@@ -330,12 +330,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
     {
         ArgumentNullException.ThrowIfNull(list);
         string tag, json;
-        if (typeof(T) == typeof(string)) { tag = Tag.TextList; json = JsonSerializer.Serialize((IReadOnlyList<string?>)list); }
-        else if (typeof(T) == typeof(int)) { tag = Tag.Int32List; json = JsonSerializer.Serialize((IReadOnlyList<int>)list); }
+        if (typeof(T) == typeof(string)) { tag = Tag.TextList; json = JsonSerializer.Serialize((IReadOnlyList<string?>)list, PlatformJson.Default.IReadOnlyListString); }
+        else if (typeof(T) == typeof(int)) { tag = Tag.Int32List; json = JsonSerializer.Serialize((IReadOnlyList<int>)list, PlatformJson.Default.IReadOnlyListInt32); }
         else if (typeof(T) == typeof(byte[]))
         {
             tag = Tag.RecordList;
-            json = JsonSerializer.Serialize(((IReadOnlyList<byte[]>)list).Select(b => Convert.ToBase64String(b ?? throw new ArgumentException("a null record in the list"))).ToList());
+            json = JsonSerializer.Serialize(((IReadOnlyList<byte[]>)list).Select(b => Convert.ToBase64String(b ?? throw new ArgumentException("a null record in the list"))).ToList(), PlatformJson.Default.ListString);
         }
         else throw new ArgumentException($"the store keeps no lists of {typeof(T).Name}");
         Write(name, tag, json);
@@ -378,9 +378,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         {
             object? parsed = expected switch
             {
-                Tag.TextList => JsonSerializer.Deserialize<List<string?>>(json),
-                Tag.Int32List => JsonSerializer.Deserialize<List<int>>(json),
-                _ => JsonSerializer.Deserialize<List<string>>(json)?.Select(s => Convert.FromBase64String(s ?? throw new FormatException("null record"))).ToList(),
+                Tag.TextList => JsonSerializer.Deserialize(json, PlatformJson.Default.ListString),
+                Tag.Int32List => JsonSerializer.Deserialize(json, PlatformJson.Default.ListInt32),
+                _ => JsonSerializer.Deserialize(json, PlatformJson.Default.ListString)?.Select(s => Convert.FromBase64String(s ?? throw new FormatException("null record"))).ToList(),
             };
             if (parsed is not List<T> typed) return false;
             list = typed;

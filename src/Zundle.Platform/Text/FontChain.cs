@@ -79,7 +79,7 @@ public static class FontChains
             if (text is null) continue;
             try
             {
-                var map = JsonSerializer.Deserialize<Dictionary<string, string[]>>(text);
+                var map = JsonSerializer.Deserialize(text, PlatformJson.Default.DictionaryStringStringArray);
                 if (map is null) continue;
                 foreach (var (id, patterns) in map)
                     if (int.TryParse(id, out var fontId) && patterns is { Length: > 0 })
