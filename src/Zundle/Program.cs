@@ -20,6 +20,8 @@ root.SetAction(parsed =>
     Log.Sink = new ConsoleLogSink(parsed.GetValue(verbose));
     if (parsed.GetValue(renderAudio) is { Length: > 0 } audioOut)
         return Zundle.Platform.Audio.AudioRendering.RenderAll(GameOptions.DefaultResourceDirectory(), audioOut, Console.Out);
+    // the picture parser warms up on a worker while the save opens and the window is made
+    DesktopHost.PrepareInBackground();
     var options = new GameOptions
     {
         DataDirectory = Path.GetFullPath(parsed.GetValue(dataDir) ?? GameOptions.DefaultDataDirectory()),

@@ -17,6 +17,12 @@ namespace Zundle.Platform.Hosting;
 /// </summary>
 public static class DesktopHost
 {
+    /// <summary>
+    /// Starts on workers what the first frame will need and needs nothing to start: call it first thing, before
+    /// the save is opened and the window made.
+    /// </summary>
+    public static void PrepareInBackground() => _ = SvgSprite.WarmUp();
+
     /// <summary>Opens the window and runs until it is closed; returns the exit code.</summary>
     public static int Run(HostOptions options)
     {
@@ -73,6 +79,7 @@ internal sealed class WindowGame : Game
     private bool _seenFirstActivation;
     // from a focus loss to the next activation: a window that opens draws at the full rate until it first loses the focus
     private bool _unfocused;
+    private long _updates;
     private const int FramesBeforeCaptures = 4;
     private long _framesDrawn;
     private bool _resizing;
@@ -119,7 +126,6 @@ internal sealed class WindowGame : Game
 
     protected override void Initialize()
     {
-        _ = SvgSprite.WarmUp();
         base.Initialize();
         _device = new MonoGameGraphicsDevice(GraphicsDevice);
         _context = new MonoGameDrawContext(_device);
@@ -169,7 +175,8 @@ internal sealed class WindowGame : Game
             _stats?.EndUpdate(FramePacer.StepSeconds);
         }
         if (_engine.QuitRequested) Exit();
-        else if (!_pacer.ShouldDraw(lowRate: _unfocused || _engine.LowDrawRateWanted, minimised: IsMinimised())) SuppressDraw();
+        // MonoGame's first update comes before its loop, and before the window is shown (it reads as minimised)
+        else if (_updates++ > 0 && !_pacer.ShouldDraw(lowRate: _unfocused || _engine.LowDrawRateWanted, minimised: IsMinimised())) SuppressDraw();
         base.Update(gameTime);
     }
 

@@ -15,7 +15,9 @@ public static class PlatformServices
         Skeleton.SkeletonResources.Register(engine.Resources);
         AudioResources.Register(engine.Resources);
         AudioSystem.Install(engine, audioDevice);
-        engine.SetService<ITextService>(TextService.FromResources(engine.Resources));
+        var text = TextService.FromResources(engine.Resources);
+        _ = text.WarmUp(text.CurrentLanguage);
+        engine.SetService<ITextService>(text);
         engine.SetService(clipboard);
         if (engine.TryGetService<IProcessRunner>() is null) engine.SetService(processes ?? new RecordingProcessRunner());
         PlatformUi.Install(engine);

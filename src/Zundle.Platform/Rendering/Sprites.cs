@@ -53,14 +53,35 @@ public sealed class SvgSprite : Sprite, IDisposable
         return null;
     }
 
+    // Every element and attribute kind the art uses, small: the parser's first use of each (its element table,
+    // gradients, path commands, clips, styles) is paid for here rather than by the first real sprite.
+    private const string WarmUpDocument =
+        """
+        <svg xmlns="http://www.w3.org/2000/svg" width="8" height="8" viewBox="0 0 8 8">
+          <!-- a bit of everything -->
+          <defs>
+            <linearGradient id="a" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#000" stop-opacity="0.5"/></linearGradient>
+            <radialGradient id="b" cx="0.5" cy="0" r="0.75" gradientTransform="translate(0.5 0) scale(1 0.5) translate(-0.5 0)"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#fff" stop-opacity="0"/></radialGradient>
+            <clipPath id="c"><rect x="0" y="0" width="8" height="6" rx="1"/></clipPath>
+          </defs>
+          <rect width="8" height="8" fill="url(#a)"/>
+          <g transform="rotate(10 4 4)" opacity="0.9" clip-path="url(#c)">
+            <ellipse cx="4" cy="4" rx="3" ry="2" fill="url(#b)" fill-opacity="0.8"/>
+            <circle cx="2" cy="2" r="1" fill="#fff" stroke="#000" stroke-width="0.5" stroke-opacity="0.5"/>
+            <path d="M0 2 Q 1 1 2 2 T 4 2 A 1 1 0 0 1 6 2 C 6 3 7 3 7 4 L 8 5 H 7 V 6 Z" fill="none" stroke="#123456" stroke-width="0.5" stroke-linecap="round" stroke-linejoin="round"/>
+          </g>
+        </svg>
+        """;
+
     /// <summary>
-    /// Parses and draws a tiny document on a worker thread, so the first real sprite does not pay for loading
-    /// the native library and compiling the parser (a few hundred milliseconds) on the main loop.
+    /// Parses and draws a small document on a worker thread, so the first real sprite does not pay for loading
+    /// the native library and for the parser's first use of each kind of element (some tens of milliseconds).
+    /// Call it as early as the process can.
     /// </summary>
     public static Task WarmUp() => Task.Run(() =>
     {
-        using var s = FromSvg("warm-up", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"4\" height=\"4\"><circle cx=\"2\" cy=\"2\" r=\"2\" fill=\"#fff\"/></svg>");
-        s?.Rasterize(4, 4);
+        using var s = FromSvg("warm-up", WarmUpDocument);
+        s?.Rasterize(8, 8);
     });
 
     /// <summary>The pixel size a request is rounded up to: steps of an eighth of the power of two below it.</summary>

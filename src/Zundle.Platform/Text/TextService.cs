@@ -30,7 +30,45 @@ public sealed class TextService : ITextService, IDisposable
     /// <summary>A text service with the chains listed under "Font/" of the resources.</summary>
     public static TextService FromResources(Resources resources) => new(FontChains.Load(resources));
 
-    public string CurrentLanguage { get; set; } = "en";
+    private string _language = "en";
+
+    /// <summary>The language of texts whose style names none; setting another one starts <see cref="WarmUp"/> for it.</summary>
+    public string CurrentLanguage
+    {
+        get => _language;
+        set
+        {
+            if (value == _language) return;
+            _language = value;
+            _ = WarmUp(value);
+        }
+    }
+
+    /// <summary>
+    /// Finds, on a worker, the font files of a language's chains and loads the face each chain starts with, so the
+    /// first text in that language does not wait on the main loop for fontconfig (a process per family) and for the
+    /// font files. Faces further down a chain stay unloaded until a character needs them, as a large collection
+    /// would otherwise be read for a language that never shows its characters.
+    /// </summary>
+    public Task WarmUp(string language)
+    {
+        var chains = _patterns.Where(p => p.Key.Language == language).Select(p => p.Value).ToArray();
+        if (chains.Length == 0) return Task.CompletedTask;
+        var locate = _locate;
+        return Task.Run(() =>
+        {
+            foreach (var chain in chains)
+            {
+                var first = true;
+                foreach (var pattern in chain)
+                {
+                    if (locate(pattern) is not { } where) continue;
+                    if (first) FontFace.Load(where.File, where.FaceIndex);
+                    first = false;
+                }
+            }
+        });
+    }
 
     /// <summary>The chain of a language and font id (a missing one falls back to regular, then to English).</summary>
     public FontChain Chain(string language, int fontId)
