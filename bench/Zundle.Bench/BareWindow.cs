@@ -13,6 +13,7 @@ internal sealed class BareWindow : Game
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly double _exitAfter;
     private readonly FramePacer _pacer = new();
+    private long _updates;
     private const int Width = 540;
     private const int Height = 720;
 
@@ -51,7 +52,8 @@ internal sealed class BareWindow : Game
             _stats?.BeginPhase();
             _stats?.EndUpdate(FramePacer.StepSeconds);
         }
-        if (!_pacer.ShouldDraw(lowRate: !IsActive, minimised: false)) SuppressDraw();
+        // as the game does: MonoGame's first update, before its loop, asks nothing of the pacer
+        if (_updates++ > 0 && !_pacer.ShouldDraw(lowRate: !IsActive, minimised: false)) SuppressDraw();
     }
 
     protected override void Draw(GameTime gameTime)
