@@ -81,6 +81,12 @@ public sealed class Engine
     /// </summary>
     public bool LowDrawRateWanted { get; set; }
 
+    /// <summary>
+    /// True while the window draws at its low rate (it has no focus, or <see cref="LowDrawRateWanted"/>); the host
+    /// sets it before each frame's updates, so what moves only to be seen can move less often meanwhile.
+    /// </summary>
+    public bool DrawingAtLowRate { get; set; }
+
     /// <summary>Size of the screen (window client area) in pixels.</summary>
     public (int Width, int Height) ScreenSize { get; set; } = (540, 720);
 

@@ -168,6 +168,7 @@ internal sealed class WindowGame : Game
             });
         }
         if (_testExitAfter > 0 && (_stats?.SecondsSinceFirstFrame ?? _pacer.Now) >= _testExitAfter) _engine.Quit();
+        _engine.DrawingAtLowRate = _unfocused || _engine.LowDrawRateWanted;
         for (var i = 0; i < steps && !_engine.QuitRequested; i++)
         {
             _stats?.BeginPhase();
@@ -176,7 +177,7 @@ internal sealed class WindowGame : Game
         }
         if (_engine.QuitRequested) Exit();
         // MonoGame's first update comes before its loop, and before the window is shown (it reads as minimised)
-        else if (_updates++ > 0 && !_pacer.ShouldDraw(lowRate: _unfocused || _engine.LowDrawRateWanted, minimised: IsMinimised())) SuppressDraw();
+        else if (_updates++ > 0 && !_pacer.ShouldDraw(lowRate: _engine.DrawingAtLowRate, minimised: IsMinimised())) SuppressDraw();
         base.Update(gameTime);
     }
 

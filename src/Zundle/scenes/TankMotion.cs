@@ -6,16 +6,23 @@ namespace Zundle;
 /// <summary>
 /// The pace of the scenery's slow motion. Plants and light shafts move a fraction of a pixel a frame, so they
 /// take their new pose only a few times a second, all on the same frames: between those frames the tank's
-/// still layers stay cached and are not drawn again (a plant's tip moves under half a pixel a step).
+/// still layers stay cached and are not drawn again (a plant's tip moves under a pixel a step). While the window
+/// draws only 15 frames a second (no focus, the watch mode), scenery that stepped at every one of them would count
+/// as moving and be drawn directly, every frame, water and sand included: it then steps on every fourth frame
+/// only, and stays in its cached layer.
 /// </summary>
 public static class SceneryPace
 {
     public const double StepsPerSecond = 15;
 
+    /// <summary>Steps a second while the window draws at its low rate (the tallest kelp's tip then moves up to about two pixels a step).</summary>
+    public const double LowRateStepsPerSecond = 3.75;
+
     /// <summary>True on the frames the slow scenery takes its new pose (the first frame, then every step of game time).</summary>
     public static bool IsStep(Engine engine, ref long lastStep)
     {
-        var step = (long)Math.Floor(engine.Time.TimeSinceStart * StepsPerSecond);
+        var rate = engine.DrawingAtLowRate ? LowRateStepsPerSecond : StepsPerSecond;
+        var step = (long)Math.Floor(engine.Time.TimeSinceStart * rate);
         if (step == lastStep) return false;
         lastStep = step;
         return true;
