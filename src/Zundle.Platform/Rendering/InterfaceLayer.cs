@@ -12,14 +12,21 @@ namespace Zundle.Platform;
 /// clearly more pixels than the layer's quad (a dialog over a dimmed screen), when the recording has held still
 /// over the last frames (a pop-in, or a preview at play, is drawn straight), and when it only blends (a clear or
 /// an unblended draw does not move into a layer); else the recording is played straight onto the screen.
+/// When only a later part of the interface keeps changing (previews at play in a panel), the part before the
+/// first change that has held still over the last frames is kept in the layer on the same terms, and the rest
+/// is played over it: blending over is associative, so the pixels are those of playing it all.
 /// </summary>
 public sealed class InterfaceLayer
 {
     private Recording _now = new();
     private Recording _last = new();
     private IRenderTarget? _target;
-    private bool _targetHoldsLast;
+    // how many leading commands of the last frame's recording the layer holds; -1 when it holds none of them
+    private int _targetHolds = -1;
     private int _changes;
+    // the leading commands each of the last frames had in common with the frame before it
+    private readonly int[] _stillPrefixes = new int[StillLayers.WindowFrames];
+    private int _frames;
 
     /// <summary>Times the layer was drawn into since the start.</summary>
     public long Redraws { get; private set; }
@@ -27,45 +34,67 @@ public sealed class InterfaceLayer
     /// <summary>True when the last frame showed the interface from the layer.</summary>
     public bool Shown { get; private set; }
 
+    /// <summary>True when the last frame showed the still part of the interface from the layer and played the rest.</summary>
+    public bool ShownInPart { get; private set; }
+
     internal void Draw(IDrawContext screen, Action<IDrawContext> drawCanvases)
     {
         var now = _now;
         now.Begin(screen);
         drawCanvases(now);
-        var same = now.SameAs(_last);
+        var common = now.CommonPrefix(_last);
+        var same = common == now.Count && common == _last.Count;
         _changes = ((_changes << 1) | (same ? 0 : 1)) & ((1 << StillLayers.WindowFrames) - 1);
+        _stillPrefixes[_frames++ % _stillPrefixes.Length] = common;
         var still = BitOperations.PopCount((uint)_changes) < StillLayers.MovingChanges;
         Shown = false;
-        if (still && now.OnlyBlends && now.Worth(out var bounds) && Target(screen) is { } target)
+        ShownInPart = false;
+        var cached = 0;
+        var bounds = default(PixelRect);
+        if (still && now.OnlyBlends(now.Count) && now.Worth(now.Count, out bounds)) cached = now.Count;
+        else if (StillPrefix() is > 0 and var part && part < now.Count && now.OnlyBlends(part) && now.Worth(part, out bounds)) cached = part;
+        if (cached > 0 && Target(screen) is { } target)
         {
-            if (!(same && _targetHoldsLast))
+            // the layer still holds these commands when it held them last frame and they have not changed since
+            if (!(_targetHolds == cached && common >= cached))
             {
                 screen.SetRenderTarget(target);
                 screen.SetClip(null);
                 screen.Clear(Color.Clear, bounds);
-                now.Play(screen);
+                now.Play(screen, 0, cached);
                 screen.SetRenderTarget(null);
                 screen.SetClip(null);
                 Redraws++;
             }
             StillLayers.ShowTarget(screen, target, bounds, opaque: false);
-            _targetHoldsLast = true;
-            Shown = true;
+            _targetHolds = cached;
+            Shown = cached == now.Count;
+            ShownInPart = !Shown;
+            if (ShownInPart) now.Play(screen, cached, now.Count);
         }
         else
         {
-            now.Play(screen);
-            screen.SetClip(null);
-            _targetHoldsLast = false;
+            now.Play(screen, 0, now.Count);
+            _targetHolds = -1;
         }
+        screen.SetClip(null);
         (_now, _last) = (_last, now);
+    }
+
+    // The leading commands that stood still over the last frames (none until there have been that many).
+    private int StillPrefix()
+    {
+        if (_frames < _stillPrefixes.Length) return 0;
+        var least = int.MaxValue;
+        foreach (var p in _stillPrefixes) least = Math.Min(least, p);
+        return least;
     }
 
     private IRenderTarget? Target(IDrawContext screen)
     {
         if (_target is { ContentLost: false } t && t.Width == screen.Width && t.Height == screen.Height) return t;
         _target?.Dispose();
-        _targetHoldsLast = false;
+        _targetHolds = -1;
         _target = screen.Device.CreateRenderTarget(screen.Width, screen.Height);
         return _target;
     }
@@ -81,15 +110,14 @@ public sealed class InterfaceLayer
         private DrawVertex[] _vertices = new DrawVertex[1024];
         private int _count;
         private PixelRect? _clip;
-        private bool _opaque;
         private IGraphicsDevice _device = null!;
 
         public int Width { get; private set; }
         public int Height { get; private set; }
         public IGraphicsDevice Device => _device;
 
-        /// <summary>False once anything but blended triangles was drawn.</summary>
-        public bool OnlyBlends { get; private set; }
+        /// <summary>Commands recorded this frame.</summary>
+        public int Count => _commands.Count;
 
         public void Begin(IDrawContext screen)
         {
@@ -99,24 +127,14 @@ public sealed class InterfaceLayer
             _commands.Clear();
             _count = 0;
             _clip = null;
-            _opaque = false;
-            OnlyBlends = true;
         }
 
-        public void Clear(Color color, PixelRect? area = null)
-        {
-            OnlyBlends = false;
+        public void Clear(Color color, PixelRect? area = null) =>
             _commands.Add(new Command(Kind.Clear, null, _clip, 0, 0, color, area, false));
-        }
 
         public void SetClip(PixelRect? rect) => _clip = rect;
 
-        public void SetOpaque(bool opaque)
-        {
-            if (opaque) OnlyBlends = false;
-            _opaque = opaque;
-            _commands.Add(new Command(Kind.Opaque, null, _clip, 0, 0, default, null, opaque));
-        }
+        public void SetOpaque(bool opaque) => _commands.Add(new Command(Kind.Opaque, null, _clip, 0, 0, default, null, opaque));
 
         public void DrawTriangles(ITexture? texture, ReadOnlySpan<DrawVertex> vertices)
         {
@@ -127,38 +145,62 @@ public sealed class InterfaceLayer
             _count += vertices.Length;
         }
 
-        public bool SameAs(Recording other) =>
-            Width == other.Width && Height == other.Height && _count == other._count &&
-            CollectionsMarshal.AsSpan(_commands).SequenceEqual(CollectionsMarshal.AsSpan(other._commands)) &&
-            MemoryMarshal.AsBytes(_vertices.AsSpan(0, _count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(0, other._count)));
+        /// <summary>True when the first <paramref name="count"/> commands draw only blended triangles (no clear, no unblended draw).</summary>
+        public bool OnlyBlends(int count)
+        {
+            for (var i = 0; i < count; i++)
+                if (_commands[i].Kind != Kind.Triangles) return false;
+            return true;
+        }
 
-        public void Play(IDrawContext target)
+        /// <summary>How many leading commands, with their triangles, are the same as the other recording's.</summary>
+        public int CommonPrefix(Recording other)
+        {
+            if (Width != other.Width || Height != other.Height) return 0;
+            var n = Math.Min(_commands.Count, other._commands.Count);
+            for (var i = 0; i < n; i++)
+            {
+                var c = _commands[i];
+                if (c != other._commands[i]) return i;
+                if (c.Count > 0 && !MemoryMarshal.AsBytes(_vertices.AsSpan(c.Start, c.Count)).SequenceEqual(MemoryMarshal.AsBytes(other._vertices.AsSpan(c.Start, c.Count))))
+                    return i;
+            }
+            return n;
+        }
+
+        /// <summary>Plays the commands from <paramref name="from"/> up to <paramref name="to"/> into another surface.</summary>
+        public void Play(IDrawContext target, int from, int to)
         {
             PixelRect? clip = null;
-            foreach (var c in _commands)
+            var opaque = false;
+            target.SetClip(null);
+            for (var i = from; i < to; i++)
             {
+                var c = _commands[i];
                 if (c.Clip != clip) target.SetClip(clip = c.Clip);
                 switch (c.Kind)
                 {
                     case Kind.Triangles: target.DrawTriangles(c.Texture, _vertices.AsSpan(c.Start, c.Count)); break;
                     case Kind.Clear: target.Clear(c.Color, c.Area); break;
-                    case Kind.Opaque: target.SetOpaque(c.Flag); break;
+                    case Kind.Opaque: target.SetOpaque(opaque = c.Flag); break;
                 }
             }
-            if (_opaque) target.SetOpaque(false);
+            if (opaque) target.SetOpaque(false);
         }
 
         /// <summary>
-        /// True when the pixels the triangles cover add up to clearly more than the rectangle around them, which is
-        /// then what the layer's quad fills. Fully clear triangles count for nothing: they change no pixel.
+        /// True when the pixels the triangles of the first <paramref name="count"/> commands cover add up to clearly
+        /// more than the rectangle around them, which is then what the layer's quad fills. Fully clear triangles
+        /// count for nothing: they change no pixel.
         /// </summary>
-        public bool Worth(out PixelRect bounds)
+        public bool Worth(int count, out PixelRect bounds)
         {
             var screen = new PixelRect(0, 0, Width, Height);
             double sum = 0;
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-            foreach (var c in _commands)
+            for (var k = 0; k < count; k++)
             {
+                var c = _commands[k];
                 if (c.Kind != Kind.Triangles) continue;
                 var area = c.Clip is { } clip ? DrawHelpers.Intersect(clip, screen) : screen;
                 for (var i = c.Start; i + 2 < c.Start + c.Count; i += 3)

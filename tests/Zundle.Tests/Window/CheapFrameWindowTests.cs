@@ -73,6 +73,26 @@ public class CheapFrameWindowTests
     }
 
     [WindowFact]
+    public async Task The_first_launch_panel_keeps_its_still_part_in_the_layer_while_its_previews_play_over_it()
+    {
+        // a new save: the species panel with its five previews at play, over the dimmed tank and its bars
+        using var run = new WindowRun([], new Dictionary<string, string>
+        {
+            ["ZUNDLE_WINDOW_SIZE"] = "540x720",
+            ["ZUNDLE_CAPTURE"] = "panel.png@5",
+            ["ZUNDLE_CAPTURE_DIRECT"] = "1",
+            ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
+        });
+        Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
+        Assert.DoesNotContain("[error]", run.Output);
+        Assert.Contains("the interface in part from its layer", run.Output);
+        using var cached = new Picture(Path.Combine(run.DataDirectory, "panel.png"));
+        using var direct = new Picture(Path.Combine(run.DataDirectory, "panel.direct.png"));
+        var (off, worst) = Compare(cached, direct);
+        Assert.True(off == 0, $"{off} pixels differ by more than {Tolerance} levels from the direct drawing (worst {worst})");
+    }
+
+    [WindowFact]
     public async Task An_unfocused_window_keeps_animating_while_it_draws_fewer_frames()
     {
         var stats = Path.Combine(Path.GetTempPath(), "zundle-window-tests", Guid.NewGuid().ToString("N") + ".json");
