@@ -123,6 +123,8 @@ namespace Zundle.Bench
                 foreach (var a in arguments) psi.ArgumentList.Add(a);
                 psi.Environment["ALSOFT_DRIVERS"] = "null";
                 psi.Environment["ZUNDLE_WINDOW_SIZE"] = "540x720";
+                // the same world in every run: which pets are out, hiding or sparring sets much of a frame's cost
+                psi.Environment["ZUNDLE_RANDOM_SEED"] = "1";
                 psi.Environment["ZUNDLE_FRAME_STATS"] = stats;
                 psi.Environment["ZUNDLE_BENCH_WARMUP"] = warmUp.ToString(CultureInfo.InvariantCulture);
                 // a launch measured for its start alone ends just after its first frame (0 would mean never)

@@ -13,7 +13,8 @@ namespace Zundle.Platform.Hosting;
 /// "a.png@2;b.png@5"), then quit once they are written when ZUNDLE_EXIT_AFTER_CAPTURE=1; with ZUNDLE_CAPTURE_DIRECT=1 each
 /// capture gets a twin, NAME.direct.png, of the same frame drawn directly (no cached layers, nothing skipped), and
 /// ZUNDLE_DRAW_DIRECT=1 draws every frame so. Benchmarks record what a run costs into
-/// ZUNDLE_FRAME_STATS=file.json (see <see cref="FrameStats"/>) and quit ZUNDLE_EXIT_AFTER seconds after the first drawn frame.
+/// ZUNDLE_FRAME_STATS=file.json (see <see cref="FrameStats"/>), quit ZUNDLE_EXIT_AFTER seconds after the first drawn frame,
+/// and fix the world's random draws with ZUNDLE_RANDOM_SEED=n.
 /// </summary>
 public static class DesktopHost
 {
@@ -130,7 +131,10 @@ internal sealed class WindowGame : Game
         _device = new MonoGameGraphicsDevice(GraphicsDevice);
         _context = new MonoGameDrawContext(_device);
         var pp = GraphicsDevice.PresentationParameters;
-        _engine = new Engine(_options.Clock, _options.Random, _options.DataDirectory, _options.ResourceDirectory)
+        // a benchmark replays the same world run after run: the same draws give the same pets doing the same things
+        var random = int.TryParse(Environment.GetEnvironmentVariable("ZUNDLE_RANDOM_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+            ? new SystemRandom(seed) : _options.Random;
+        _engine = new Engine(_options.Clock, random, _options.DataDirectory, _options.ResourceDirectory)
         {
             ScreenSize = (pp.BackBufferWidth, pp.BackBufferHeight),
             Graphics = _device,
