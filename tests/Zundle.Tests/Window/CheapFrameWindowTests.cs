@@ -52,42 +52,25 @@ public class CheapFrameWindowTests
         Assert.True(Compare(still, rested).Off > 200, "the sliding decoration left no trace between the captures");
     }
 
-    [WindowFact]
-    public async Task The_full_tank_with_a_dialog_open_draws_its_interface_from_a_cached_layer_as_the_direct_drawing_does()
+    [WindowTheory]
+    // the full tank's dialog has long finished its pop-in: the whole interface stands still
+    [InlineData("--fixture full-tank", 3, "the interface from its layer")]
+    // a new save: the species panel's five previews play all the time over the dimmed tank and its bars
+    [InlineData("", 5, "the interface in part from its layer")]
+    public async Task The_interface_drawn_from_its_layer_matches_the_direct_drawing(string arguments, double at, string drawn)
     {
-        using var run = new WindowRun(["--fixture", "full-tank"], new Dictionary<string, string>
+        using var run = new WindowRun(arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries), new Dictionary<string, string>
         {
             ["ZUNDLE_WINDOW_SIZE"] = "540x720",
-            // the dialog has long finished its pop-in
-            ["ZUNDLE_CAPTURE"] = "tank.png@3",
+            ["ZUNDLE_CAPTURE"] = FormattableString.Invariant($"frame.png@{at}"),
             ["ZUNDLE_CAPTURE_DIRECT"] = "1",
             ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
         });
         Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
-        Assert.Contains("the interface from its layer", run.Output);
-        using var cached = new Picture(Path.Combine(run.DataDirectory, "tank.png"));
-        using var direct = new Picture(Path.Combine(run.DataDirectory, "tank.direct.png"));
-        var (off, worst) = Compare(cached, direct);
-        Assert.True(off == 0, $"{off} pixels differ by more than {Tolerance} levels from the direct drawing (worst {worst})");
-    }
-
-    [WindowFact]
-    public async Task The_first_launch_panel_keeps_its_still_part_in_the_layer_while_its_previews_play_over_it()
-    {
-        // a new save: the species panel with its five previews at play, over the dimmed tank and its bars
-        using var run = new WindowRun([], new Dictionary<string, string>
-        {
-            ["ZUNDLE_WINDOW_SIZE"] = "540x720",
-            ["ZUNDLE_CAPTURE"] = "panel.png@5",
-            ["ZUNDLE_CAPTURE_DIRECT"] = "1",
-            ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
-        });
-        Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
-        Assert.DoesNotContain("[error]", run.Output);
-        Assert.Contains("the interface in part from its layer", run.Output);
-        using var cached = new Picture(Path.Combine(run.DataDirectory, "panel.png"));
-        using var direct = new Picture(Path.Combine(run.DataDirectory, "panel.direct.png"));
+        Assert.Contains(drawn, run.Output);
+        using var cached = new Picture(Path.Combine(run.DataDirectory, "frame.png"));
+        using var direct = new Picture(Path.Combine(run.DataDirectory, "frame.direct.png"));
         var (off, worst) = Compare(cached, direct);
         Assert.True(off == 0, $"{off} pixels differ by more than {Tolerance} levels from the direct drawing (worst {worst})");
     }
