@@ -26,6 +26,7 @@ public sealed class FramePacer
     private double _lastDraw = double.NegativeInfinity;
     private double _dropped;
 
+    /// <summary>A pacer on the real clock that sleeps the main thread between steps.</summary>
 #pragma warning disable RS0030 // the one place the main thread may sleep: the loop waits for its next step
     public FramePacer() => _sleep = Thread.Sleep;
 #pragma warning restore RS0030
