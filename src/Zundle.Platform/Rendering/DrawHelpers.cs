@@ -31,6 +31,13 @@ public static class DrawHelpers
         return (p + step - 1) / step * step;
     }
 
+    /// <summary>The texture size <see cref="DrawSprite"/> asks a sprite for to cover a local rectangle on screen.</summary>
+    public static (int Width, int Height) SpriteTextureSize(Rect local, in Matrix3x2 toPixels)
+    {
+        var scale = AxisScale(toPixels);
+        return (QuantizeTextureSize(MathF.Abs(local.Width) * scale.X), QuantizeTextureSize(MathF.Abs(local.Height) * scale.Y));
+    }
+
     /// <summary>Length of the images of the local x and y unit vectors under a matrix (pixels per local unit).</summary>
     public static Vector2 AxisScale(in Matrix3x2 m) =>
         new(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
@@ -62,9 +69,7 @@ public static class DrawHelpers
     public static bool DrawSprite(IDrawContext ctx, Sprite sprite, Rect local, in Matrix3x2 toPixels, Color color, bool flipX = false, bool flipY = false)
     {
         if (color.A <= 0f) return true;
-        var scale = AxisScale(toPixels);
-        var pw = QuantizeTextureSize(MathF.Abs(local.Width) * scale.X);
-        var ph = QuantizeTextureSize(MathF.Abs(local.Height) * scale.Y);
+        var (pw, ph) = SpriteTextureSize(local, toPixels);
         var tex = sprite.GetTexture(ctx.Device, pw, ph);
         if (tex is null) return false;
         var uv = new Rect(flipX ? 1 : 0, flipY ? 1 : 0, flipX ? -1 : 1, flipY ? -1 : 1);

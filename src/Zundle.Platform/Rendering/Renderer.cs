@@ -118,9 +118,8 @@ public sealed class SpriteRenderer : Renderer
         var bounds = DrawHelpers.PixelBounds(local, m);
         if (bounds.X > area.X || bounds.Y > area.Y || bounds.Right < area.Right || bounds.Bottom < area.Bottom) return false;
         // the texture of the size DrawSprite asks for
-        var scale = DrawHelpers.AxisScale(m);
-        return sprite.IsOpaque(args.Context.Device, DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Width) * scale.X),
-            DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Height) * scale.Y));
+        var (w, h) = DrawHelpers.SpriteTextureSize(local, m);
+        return sprite.IsOpaque(args.Context.Device, w, h);
     }
 }
 

@@ -108,10 +108,8 @@ public sealed class ScenePipeline : IRenderPipeline
             for (var i = 0; i < pass.Args.Count; i++)
                 if (pass.Items[i].Renderer is SpriteRenderer { Sprite: Rendering.SvgSprite svg } sr)
                 {
-                    var local = sr.LocalRect;
-                    var scale = DrawHelpers.AxisScale(pass.Args[i].ToPixels);
-                    _art.Add((svg, DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Width) * scale.X),
-                        DrawHelpers.QuantizeTextureSize(MathF.Abs(local.Height) * scale.Y)));
+                    var (w, h) = DrawHelpers.SpriteTextureSize(sr.LocalRect, pass.Args[i].ToPixels);
+                    _art.Add((svg, w, h));
                 }
                 else if (pass.Items[i].Renderer is Skeleton.SkeletonAnimation skeleton) skeleton.WantedArt(pass.Args[i], _art);
         }

@@ -105,17 +105,21 @@ public sealed class SvgSprite : Sprite, IDisposable
         if (pixelWidth <= 0 || pixelHeight <= 0) return null;
         var w = StepSize(pixelWidth);
         var h = StepSize(pixelHeight);
-        for (var i = 0; i < _textures.Count; i++)
+        if (Find(device, w, h) is var i and >= 0)
         {
             var t = _textures[i];
-            if (t.Device == device && t.W == w && t.H == h)
-            {
-                if (i != _textures.Count - 1) { _textures.RemoveAt(i); _textures.Add(t); }
-                return _textures.Count - 1;
-            }
+            if (i != _textures.Count - 1) { _textures.RemoveAt(i); _textures.Add(t); }
         }
-        Add(device, w, h, device.IsReal ? Rasterize(w, h) : null);
+        else Add(device, w, h, device.IsReal ? Rasterize(w, h) : null);
         return _textures.Count - 1;
+    }
+
+    // the index of the texture of this exact size, or −1
+    private int Find(IGraphicsDevice device, int w, int h)
+    {
+        for (var i = 0; i < _textures.Count; i++)
+            if (_textures[i].Device == device && _textures[i].W == w && _textures[i].H == h) return i;
+        return -1;
     }
 
     /// <summary>
@@ -132,7 +136,7 @@ public sealed class SvgSprite : Sprite, IDisposable
         {
             if (pw <= 0 || ph <= 0) continue;
             var (w, h) = (StepSize(pw), StepSize(ph));
-            if (sprite.Has(device, w, h)) continue;
+            if (sprite.Find(device, w, h) >= 0) continue;
             missing ??= new();
             if (!missing.Contains((sprite, w, h))) missing.Add((sprite, w, h));
         }
@@ -140,13 +144,6 @@ public sealed class SvgSprite : Sprite, IDisposable
         var pixels = new byte[missing.Count][];
         Parallel.For(0, missing.Count, i => pixels[i] = missing[i].Sprite.Rasterize(missing[i].W, missing[i].H));
         for (var i = 0; i < missing.Count; i++) missing[i].Sprite.Add(device, missing[i].W, missing[i].H, pixels[i]);
-    }
-
-    private bool Has(IGraphicsDevice device, int w, int h)
-    {
-        foreach (var t in _textures)
-            if (t.Device == device && t.W == w && t.H == h) return true;
-        return false;
     }
 
     // pixels null: a device that draws nothing, and a texture with no pixels of its own

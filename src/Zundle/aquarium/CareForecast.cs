@@ -84,12 +84,8 @@ public static class CareForecast
     public static string Describe(Outlook o)
     {
         var strings = StringMasterManager.Instance;
+        if (o.LossSeconds <= 0) return strings.Get("UI_FORECAST_NOW");
         var lines = new List<string>();
-        if (o.LossSeconds <= 0)
-        {
-            lines.Add(strings.Get("UI_FORECAST_NOW"));
-            return string.Join("\n", lines);
-        }
         if (o.HungerLevel is not null) lines.Add(strings.Get("UI_FORECAST_HUNGER_WARN", new[] { Duration(o.HungerSeconds) }));
         if (o.WaterLevel is not null) lines.Add(strings.Get("UI_FORECAST_WATER_WARN", new[] { Duration(o.WaterSeconds) }));
         lines.Add(strings.Get("UI_FORECAST_LOSS", new[] { Duration(o.LossSeconds) }));
