@@ -202,6 +202,7 @@ internal sealed class WindowGame : Game
             _stats.Note("interface_from_its_layer", ui.Shown ? 1 : 0);
             _stats.Note("interface_in_part_from_its_layer", ui.ShownInPart ? 1 : 0);
             _stats.Note("layers_shown", still.LayersShown);
+            _stats.Note("layer_redraws_in_part", still.PartRedraws);
             _stats.Note("renderers_drawn_directly", still.DrawnDirectly);
             _stats.Note("draw_calls", _context.DrawCalls);
         }
@@ -217,7 +218,7 @@ internal sealed class WindowGame : Game
         if (_engine!.RenderPipeline is not ScenePipeline pipeline) return;
         var still = pipeline.StillLayers;
         var paths = _capture!.Pending.ToList();
-        Log.Info($"capture drawn with {still.LayersShown} cached layers and {still.DrawnDirectly} renderers drawn directly ({still.Redraws} layer redraws so far), " +
+        Log.Info($"capture drawn with {still.LayersShown} cached layers and {still.DrawnDirectly} renderers drawn directly ({still.Redraws} layer redraws so far, {still.PartRedraws} of them in part), " +
                  $"the interface {(pipeline.InterfaceLayer.Shown ? "from its layer" : pipeline.InterfaceLayer.ShownInPart ? "in part from its layer" : "drawn directly")}");
         _capture.FrameDrawn(GraphicsDevice, width, height);
         pipeline.DrawDirectly = true;

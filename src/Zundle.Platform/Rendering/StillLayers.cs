@@ -10,7 +10,9 @@ namespace Zundle.Platform;
 /// makes its neighbours redraw; once it rests it joins a layer again. Scenery that sways in steps a few
 /// times a second stays in its layer, which is then redrawn at that pace. A run is only cached when that
 /// saves drawing: the run that hides the viewport (drawn into its layer without blending) and runs whose
-/// pictures overlap, so its quad fills fewer pixels than its members would.
+/// pictures overlap, so its quad fills fewer pixels than its members would. When some members of a layer changed
+/// and the rest did not, only the pixels the changed ones covered before or cover now are drawn again (the members
+/// that reach them, clipped to them): a plant's sway step does not repaint the water across the whole screen.
 /// </summary>
 public sealed class StillLayers
 {
@@ -34,13 +36,16 @@ public sealed class StillLayers
 
     private sealed class Layer
     {
-        public readonly List<Renderer> Members = new();
+        // each member as the layer holds it: how it looked and which pixels it covered when it was drawn in
+        public readonly List<Member> Members = new();
         public IRenderTarget? Target;
         public PixelRect Bounds;
         public bool Opaque;
         public long Used;
         public int Start, End;
     }
+
+    private readonly record struct Member(Renderer Renderer, RendererLook Look, PixelRect? Bounds);
 
     private sealed class CameraLayers
     {
@@ -53,11 +58,15 @@ public sealed class StillLayers
     private readonly Dictionary<Camera, CameraLayers> _cameras = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> _scratchRenderers = new();
     private bool[] _still = new bool[64];
-    private bool[] _changed = new bool[64];
+    private RendererLook[] _looks = new RendererLook[64];
+    private bool[] _stale = new bool[64];
     private long _frame;
 
     /// <summary>Layers drawn into since the start (a measure of how often the cache is redrawn).</summary>
     public long Redraws { get; private set; }
+
+    /// <summary>Of <see cref="Redraws"/>, those that drew only the pixels of the members that changed.</summary>
+    public long PartRedraws { get; private set; }
 
     /// <summary>Cached layers shown in the last frame.</summary>
     public int LayersShown { get; private set; }
@@ -81,7 +90,7 @@ public sealed class StillLayers
             if (pass.Hidden) continue;
             var start = Math.Max(0, pass.Cover);
             var n = pass.Args.Count;
-            if (_still.Length < n) { _still = new bool[n * 2]; _changed = new bool[n * 2]; }
+            if (_still.Length < n) { _still = new bool[n * 2]; _looks = new RendererLook[n * 2]; _stale = new bool[n * 2]; }
             for (var i = start; i < n; i++) Classify(cl, pass, i);
 
             for (var a = start; a < n;)
@@ -105,18 +114,19 @@ public sealed class StillLayers
     {
         var r = pass.Items[i].Renderer;
         var described = r.TryDescribe(pass.Args[i], out var look);
-        if (!cl.Tracks.TryGetValue(r, out var track))
+        var changed = !cl.Tracks.TryGetValue(r, out var track);
+        if (track is null)
         {
             // a newcomer counts as moving until it has stood still for a few frames: what appears and moves at
             // once (a sprite dropped in) never costs its neighbours a redraw, and a scene that has just opened is
             // drawn directly over its first frames
             cl.Tracks[r] = track = new Track { Look = look, Changes = 1 };
-            _changed[i] = true;
         }
-        else _changed[i] = !described || look != track.Look;
+        changed |= !described || look != track.Look;
         track.Look = look;
+        _looks[i] = look;
         track.Seen = _frame;
-        track.Changes = ((track.Changes << 1) | (_changed[i] ? 1 : 0)) & ((1 << WindowFrames) - 1);
+        track.Changes = ((track.Changes << 1) | (changed ? 1 : 0)) & ((1 << WindowFrames) - 1);
         _still[i] = described && BitOperations.PopCount((uint)track.Changes) < MovingChanges;
     }
 
@@ -140,17 +150,21 @@ public sealed class StillLayers
         return a == pass.Cover || sum >= OverlapWorthCaching * bounds.Width * bounds.Height;
     }
 
-    // Matches the run with this camera's next layer and redraws it when anything in it changed; true when it drew.
+    // Matches the run with this camera's next layer and redraws it, all of it or where members changed, when it
+    // no longer holds the run as it looks now; true when it drew. A member is compared with how the layer holds it,
+    // not with the last frame: a run that was broken up while one of its members moved and then rested finds the
+    // layer as it was drawn before.
     private bool Keep(IDrawContext context, PixelRect screen, CameraLayers cl, CameraPass pass, int a, int b, PixelRect bounds)
     {
         if (cl.LayersThisFrame == cl.Layers.Count) cl.Layers.Add(new Layer());
         var layer = cl.Layers[cl.LayersThisFrame];
         var opaque = a == pass.Cover;
-        var redraw = layer.Target is not { ContentLost: false } t || t.Width != screen.Width || t.Height != screen.Height ||
-                     layer.Opaque != opaque || layer.Bounds != bounds || layer.Members.Count != b - a;
-        for (var i = a; i < b && !redraw; i++)
-            redraw = _changed[i] || layer.Members[i - a] != pass.Items[i].Renderer;
-        if (redraw)
+        var whole = layer.Target is not { ContentLost: false } t || t.Width != screen.Width || t.Height != screen.Height ||
+                    layer.Opaque != opaque || layer.Bounds != bounds || layer.Members.Count != b - a;
+        for (var i = a; i < b && !whole; i++) whole = layer.Members[i - a].Renderer != pass.Items[i].Renderer;
+        var stale = whole;
+        for (var i = a; i < b; i++) stale |= _stale[i] = !whole && layer.Members[i - a].Look != _looks[i];
+        if (stale)
         {
             if (layer.Target is { } old && (old.ContentLost || old.Width != screen.Width || old.Height != screen.Height))
             {
@@ -160,23 +174,57 @@ public sealed class StillLayers
             layer.Target ??= context.Device.CreateRenderTarget(screen.Width, screen.Height);
             // a device without render targets: the run is drawn directly
             if (layer.Target is null) return false;
-            context.SetRenderTarget(layer.Target);
-            context.SetClip(null);
-            if (!opaque) context.Clear(Color.Clear, bounds);
-            context.SetClip(pass.Viewport);
-            for (var i = a; i < b; i++) ScenePipeline.DrawItem(context, pass, i);
+            var area = whole ? bounds : Stale(pass, layer, a, b);
+            var part = area != bounds;
+            if (area.Width > 0 && area.Height > 0)
+            {
+                context.SetRenderTarget(layer.Target);
+                context.SetClip(null);
+                if (!opaque) context.Clear(Color.Clear, area);
+                var clip = DrawHelpers.Intersect(area, pass.Viewport);
+                context.SetClip(part ? clip : pass.Viewport);
+                for (var i = a; i < b; i++)
+                    if (!part || Meets(pass.Items[i].Renderer.PixelBounds(pass.Args[i]), clip))
+                        ScenePipeline.DrawItem(context, pass, i);
+                Redraws++;
+                if (part) PartRedraws++;
+            }
             layer.Members.Clear();
-            for (var i = a; i < b; i++) layer.Members.Add(pass.Items[i].Renderer);
+            for (var i = a; i < b; i++)
+                layer.Members.Add(new Member(pass.Items[i].Renderer, _looks[i], pass.Items[i].Renderer.PixelBounds(pass.Args[i])));
             layer.Opaque = opaque;
             layer.Bounds = bounds;
-            Redraws++;
         }
         layer.Start = a;
         layer.End = b;
         layer.Used = _frame;
         cl.LayersThisFrame++;
-        return redraw;
+        return stale;
     }
+
+    // The pixels of the layer that the stale members covered when it was drawn and cover now; the whole layer when
+    // one of them does not say.
+    private PixelRect Stale(CameraPass pass, Layer layer, int a, int b)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        for (var i = a; i < b; i++)
+        {
+            if (!_stale[i]) continue;
+            if (layer.Members[i - a].Bounds is not { } before || pass.Items[i].Renderer.PixelBounds(pass.Args[i]) is not { } now) return layer.Bounds;
+            foreach (var r in (ReadOnlySpan<PixelRect>)[before, now])
+            {
+                if (r.Width <= 0 || r.Height <= 0) continue;
+                x0 = Math.Min(x0, r.X); y0 = Math.Min(y0, r.Y);
+                x1 = Math.Max(x1, r.Right); y1 = Math.Max(y1, r.Bottom);
+            }
+        }
+        if (x0 > x1) return new PixelRect(0, 0, 0, 0);
+        return DrawHelpers.Intersect(new PixelRect(x0, y0, x1 - x0, y1 - y0), layer.Bounds);
+    }
+
+    // a member with no bounds may draw anywhere
+    private static bool Meets(PixelRect? own, PixelRect clip) =>
+        own is not { } r || (r.X < clip.Right && clip.X < r.Right && r.Y < clip.Bottom && clip.Y < r.Bottom);
 
     /// <summary>Draws a camera's part of the frame: its layers' quads and, between them, the renderers drawn directly.</summary>
     internal void Draw(IDrawContext context, CameraPass pass)

@@ -8,52 +8,83 @@ namespace Zundle.Tests.Support;
 /// <summary>
 /// A small CPU rasteriser of the draw calls (solid triangles with vertex colours, clips and clears), so a
 /// headless test can check pixels and write a PNG to look at. Textured triangles are drawn in their vertex
-/// colour at half strength, as the headless device keeps no pixels.
+/// colour at half strength, as the headless device keeps no pixels. Made with render targets, it draws into them
+/// as the window does (premultiplied pixels the size of the screen) and shows one texel for texel, so the cached
+/// layers can be compared with the direct drawing.
 /// </summary>
 public sealed class SoftwareDrawContext : IDrawContext
 {
-    private readonly Vector4[] _pixels;
+    private readonly Vector4[] _screen;
+    private Vector4[] _pixels;
     private PixelRect? _clip;
+    private bool _opaque;
 
-    public SoftwareDrawContext(int width, int height)
+    public SoftwareDrawContext(int width, int height, bool renderTargets = false)
     {
         Width = width;
         Height = height;
-        _pixels = new Vector4[width * height];
+        _pixels = _screen = new Vector4[width * height];
+        SupportsRenderTargets = renderTargets;
+        Device = renderTargets ? new TargetDevice() : new HeadlessGraphicsDevice();
     }
 
     public int Width { get; }
     public int Height { get; }
-    public IGraphicsDevice Device { get; } = new HeadlessGraphicsDevice();
+    public IGraphicsDevice Device { get; }
+    public bool SupportsRenderTargets { get; }
+
+    private sealed class Target(int width, int height) : IRenderTarget
+    {
+        public readonly Vector4[] Pixels = new Vector4[width * height];
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public bool ContentLost { get; private set; }
+        public void SetData(PixelRect region, byte[] rgbaPremultiplied) => throw new NotSupportedException();
+        public void Dispose() => ContentLost = true;
+    }
+
+    private sealed class TargetDevice : IGraphicsDevice
+    {
+        private readonly HeadlessGraphicsDevice _textures = new();
+        public bool IsReal => false;
+        public ITexture CreateTexture(int width, int height) => _textures.CreateTexture(width, height);
+        public IRenderTarget? CreateRenderTarget(int width, int height) => new Target(width, height);
+    }
 
     public Color Pixel(int x, int y)
     {
-        var p = _pixels[y * Width + x];
+        var p = _screen[y * Width + x];
         return new Color(p.X, p.Y, p.Z, p.W);
     }
 
     public void Clear(Color color, PixelRect? area = null)
     {
         var r = DrawHelpers.Intersect(area ?? new PixelRect(0, 0, Width, Height), new PixelRect(0, 0, Width, Height));
-        var v = new Vector4(color.R, color.G, color.B, color.A);
+        var v = new Vector4(color.R * color.A, color.G * color.A, color.B * color.A, color.A);
         for (var y = r.Y; y < r.Bottom; y++)
             for (var x = r.X; x < r.Right; x++) _pixels[y * Width + x] = v;
     }
 
     public void SetClip(PixelRect? rect) => _clip = rect;
 
+    public void SetRenderTarget(IRenderTarget? target) => _pixels = target is Target t ? t.Pixels : _screen;
+
+    public void SetOpaque(bool opaque) => _opaque = opaque;
+
     public void DrawTriangles(ITexture? texture, ReadOnlySpan<DrawVertex> vertices)
     {
         var bounds = new PixelRect(0, 0, Width, Height);
         if (_clip is { } c) bounds = DrawHelpers.Intersect(bounds, c);
         for (var i = 0; i + 2 < vertices.Length; i += 3)
-            Fill(vertices[i], vertices[i + 1], vertices[i + 2], bounds, texture is null ? 1f : 0.5f);
+            Fill(vertices[i], vertices[i + 1], vertices[i + 2], bounds, texture);
     }
 
-    private void Fill(DrawVertex a, DrawVertex b, DrawVertex c, PixelRect bounds, float strength)
+    private void Fill(DrawVertex a, DrawVertex b, DrawVertex c, PixelRect bounds, ITexture? texture)
     {
         var area = Edge(a.Position, b.Position, c.Position);
         if (MathF.Abs(area) < 1e-6f) return;
+        var layer = texture as Target;
+        var strength = texture is null ? 1f : 0.5f;
         var x0 = Math.Max(bounds.X, (int)MathF.Floor(MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X))));
         var x1 = Math.Min(bounds.Right - 1, (int)MathF.Ceiling(MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X))));
         var y0 = Math.Max(bounds.Y, (int)MathF.Floor(MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y))));
@@ -62,19 +93,42 @@ public sealed class SoftwareDrawContext : IDrawContext
             for (var x = x0; x <= x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                var w0 = Edge(b.Position, c.Position, p) / area;
-                var w1 = Edge(c.Position, a.Position, p) / area;
+                var e0 = Edge(b.Position, c.Position, p);
+                var e1 = Edge(c.Position, a.Position, p);
+                var e2 = Edge(a.Position, b.Position, p);
+                // a pixel centre on an edge two triangles share belongs to one of them only
+                if (!Inside(e0, b.Position, c.Position, area) || !Inside(e1, c.Position, a.Position, area) || !Inside(e2, a.Position, b.Position, area)) continue;
+                var w0 = e0 / area;
+                var w1 = e1 / area;
                 var w2 = 1 - w0 - w1;
-                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                ref var dst = ref _pixels[y * Width + x];
+                if (layer is not null)
+                {
+                    // a layer's texel, premultiplied, laid over the surface
+                    var uv = a.UV * w0 + b.UV * w1 + c.UV * w2;
+                    var tx = Math.Clamp((int)MathF.Floor(uv.X * layer.Width), 0, layer.Width - 1);
+                    var ty = Math.Clamp((int)MathF.Floor(uv.Y * layer.Height), 0, layer.Height - 1);
+                    var texel = layer.Pixels[ty * layer.Width + tx];
+                    dst = _opaque ? texel : texel + dst * (1 - texel.W);
+                    continue;
+                }
                 var col = ToV(a.Color) * w0 + ToV(b.Color) * w1 + ToV(c.Color) * w2;
                 var alpha = col.W * strength;
-                ref var dst = ref _pixels[y * Width + x];
                 dst = new Vector4(
                     col.X * alpha + dst.X * (1 - alpha),
                     col.Y * alpha + dst.Y * (1 - alpha),
                     col.Z * alpha + dst.Z * (1 - alpha),
                     alpha + dst.W * (1 - alpha));
             }
+    }
+
+    // Inside the edge from p to q (or on it, when it is a top or a left edge, in the triangle's own winding).
+    private static bool Inside(float e, Vector2 p, Vector2 q, float area)
+    {
+        if (area < 0) e = -e;
+        if (e != 0) return e > 0;
+        var d = area < 0 ? p - q : q - p;
+        return d.Y > 0 || (d.Y == 0 && d.X < 0);
     }
 
     private static Vector4 ToV(Color c) => new(c.R, c.G, c.B, c.A);
@@ -90,7 +144,7 @@ public sealed class SoftwareDrawContext : IDrawContext
             raw[k++] = 0;
             for (var x = 0; x < Width; x++)
             {
-                var p = _pixels[y * Width + x];
+                var p = _screen[y * Width + x];
                 raw[k++] = ToByte(p.X); raw[k++] = ToByte(p.Y); raw[k++] = ToByte(p.Z); raw[k++] = ToByte(p.W);
             }
         }

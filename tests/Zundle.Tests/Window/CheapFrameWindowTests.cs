@@ -35,6 +35,8 @@ public class CheapFrameWindowTests
         var lines = run.Output.Split('\n').Where(l => l.Contains("capture drawn with")).ToList();
         Assert.Equal(4, lines.Count);
         Assert.All(lines, l => Assert.DoesNotContain("with 0 cached layers", l));
+        // the scenery's sway steps redraw the tank's layer only where the plants and rays were and are
+        Assert.DoesNotContain(", 0 of them in part", lines[^1]);
 
         foreach (var name in new[] { "still", "sliding", "rested", "wide" })
         {
