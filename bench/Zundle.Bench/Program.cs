@@ -11,7 +11,8 @@ using Zundle.Platform.Hosting;
 //     window that only clears and presents, with the game's loop settings (the floor), the empty fixture, the
 //     full tank focused and unfocused, and the game's own start through the boot scene; each in its own process,
 //     measured for a fixed time after a warm-up, as whole-process CPU (user + system) per drawn frame, frames
-//     per second, the world's clock and peak memory; start-up to the first drawn frame is the median of further
+//     per second, the world's clock and peak memory, each row the run of median CPU of --repeats N runs (3 by
+//     default) with the spread of all of them; start-up to the first drawn frame is the median of further
 //     launches that end just after that frame (--launches N, 5 by default);
 //   - headless: the CPU cost of a frame's update and render walk down to a drawing surface that discards the
 //     triangles, with the allocations.
@@ -22,6 +23,7 @@ if (args.Contains("--bare-window")) return BareWindow.RunAlone();
 var seconds = Option("--seconds", 10);
 var warmUp = Option("--warmup", 4);
 var launches = Option("--launches", 5);
+var repeats = Math.Max(1, Option("--repeats", 3));
 var repo = RepoRoot();
 var culture = CultureInfo.InvariantCulture;
 
@@ -33,20 +35,29 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     Console.WriteLine("== window: skipped (no DISPLAY; bench/run.sh opens a virtual screen)");
     return 0;
 }
-Console.WriteLine($"== window 540x720: {warmUp} s warm-up after the first drawn frame, then {seconds} s measured; one process each");
+Console.WriteLine($"== window 540x720: {warmUp} s warm-up after the first drawn frame, then {seconds} s measured; one process each, {repeats} for each row");
 // the game as the player's build runs it (bench/run.sh passes the one it published), else the plain build
 var game = Text("--game") ?? Path.Combine(repo, "src", "Zundle", "bin", "Release", "net10.0", "Zundle.dll");
 var self = typeof(BareWindow).Assembly.Location;
-var rows = new List<(string Name, JsonElement Stats)>();
+var rows = new List<(string Name, JsonElement Stats, double Least, double Most)>();
 // start-up varies from launch to launch (disk cache, the scheduler): it is the median of several launches of its own
 var starts = new Dictionary<string, double>();
+// a run's CPU a frame wanders by a tenth from run to run on a shared machine (the scheduler, the rasteriser's threads
+// waking): a row is the run of median CPU of several, and the spread says how far one run could be trusted
 void Row(string name, string dll, string[] arguments, bool unfocus = false)
 {
-    var stats = WindowBench.Run(dll, arguments, warmUp, seconds, unfocus);
-    if (stats is { } s) rows.Add((name, s));
-    else Console.WriteLine($"{name}: no stats written");
+    var runs = new List<JsonElement>();
+    for (var i = 0; i < repeats; i++)
+        if (WindowBench.Run(dll, arguments, warmUp, seconds, unfocus) is { } s) runs.Add(s);
+    if (runs.Count == 0) Console.WriteLine($"{name}: no stats written");
+    else
+    {
+        var byCpu = runs.OrderBy(CpuPerFrame).ToList();
+        rows.Add((name, byCpu[(byCpu.Count - 1) / 2], CpuPerFrame(byCpu[0]), CpuPerFrame(byCpu[^1])));
+    }
     if (!unfocus) starts[name] = WindowBench.StartUp(dll, arguments, launches);
 }
+static double CpuPerFrame(JsonElement stats) => stats.GetProperty("cpu_ms_per_frame").GetDouble();
 Row("bare window", self, ["--bare-window"]);
 Row("empty fixture", game, ["--fixture", "empty"]);
 Row("full tank", game, ["--fixture", "full-tank"]);
@@ -60,17 +71,18 @@ double Start(string row) => starts.TryGetValue(row, out var ms) ? ms : double.Na
 var floorStart = Start("bare window");
 Console.WriteLine();
 Console.WriteLine($"start-up: process start to the first drawn frame, median of {launches} launches");
-Console.WriteLine("| run | CPU ms/frame | × bare | × empty | CPU % of a core | fps | world clock | start-up ms | × bare | peak MB |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-foreach (var (name, s) in rows)
+Console.WriteLine($"CPU ms/frame: the run of median CPU of {repeats}; spread: the least and the most of them");
+Console.WriteLine("| run | CPU ms/frame | spread | × bare | × empty | CPU % of a core | fps | world clock | start-up ms | × bare | peak MB |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+foreach (var (name, s, least, most) in rows)
 {
     var cpu = s.GetProperty("cpu_ms_per_frame").GetDouble();
     // the unfocused run starts as the focused one does: its start is not measured again
     var start = Start(name);
-    Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7} | {8} | {9:0} |",
+    Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {10:0.00}–{11:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7} | {8} | {9:0} |",
         name, cpu, cpu / floor, cpu / empty, s.GetProperty("cpu_percent_of_core").GetDouble(), s.GetProperty("fps").GetDouble(),
         s.GetProperty("world_clock_rate").GetDouble(), double.IsNaN(start) ? "–" : start.ToString("0", culture),
-        double.IsNaN(start) ? "–" : (start / floorStart).ToString("0.00", culture), s.GetProperty("peak_working_set_mb").GetDouble()));
+        double.IsNaN(start) ? "–" : (start / floorStart).ToString("0.00", culture), s.GetProperty("peak_working_set_mb").GetDouble(), least, most));
 }
 Console.WriteLine();
 var tank = Get("full tank", "cpu_ms_per_frame");
