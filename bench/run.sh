@@ -3,7 +3,8 @@
 # MonoGame window, the empty fixture, the full tank focused and unfocused, and the game's own start; each for a fixed
 # time after a warm-up, as whole-process CPU per frame, fps, the world's clock, start-up and peak memory, with the
 # ratios and the targets. Arguments go to the bench: --seconds N (measured, default 10), --warmup N (default 4),
-# --launches N (start-up launches per row, default 5). See bench/README.md.
+# --launches N (start-up launches per row, default 5), --repeats N (runs per window row, default 3), and --before REV:
+# the game at an earlier commit is published too and measured turn about with this one. See bench/README.md.
 # Uses $DISPLAY when set, else a virtual screen.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -13,5 +14,20 @@ out=bench/Zundle.Bench/bin/ready
 publish=(-c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true -nologo -v q)
 dotnet publish src/Zundle "${publish[@]}" -o "$out/game"
 dotnet publish bench/Zundle.Bench "${publish[@]}" -o "$out/bench"
-bench=(dotnet "$out/bench/Zundle.Bench.dll" --game "$out/game/Zundle.dll" "$@")
+args=()
+while [ $# -gt 0 ]; do
+  if [ "$1" = --before ] && [ $# -ge 2 ]; then
+    earlier=$(mktemp -d)
+    git worktree add -q --detach "$earlier" "$2"
+    rm -rf "$out/before"
+    dotnet publish "$earlier/src/Zundle" "${publish[@]}" -o "$out/before"
+    git worktree remove --force "$earlier"
+    args+=(--before-game "$out/before/Zundle.dll")
+    shift 2
+  else
+    args+=("$1")
+    shift
+  fi
+done
+bench=(dotnet "$out/bench/Zundle.Bench.dll" --game "$out/game/Zundle.dll" "${args[@]}")
 if [ -n "${DISPLAY:-}" ]; then "${bench[@]}"; else xvfb-run -a -s "-screen 0 1280x1024x24" "${bench[@]}"; fi

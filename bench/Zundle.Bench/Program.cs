@@ -14,6 +14,8 @@ using Zundle.Platform.Hosting;
 //     per second, the world's clock and peak memory, each row the run of median CPU of --repeats N runs (3 by
 //     default) with the spread of all of them; start-up to the first drawn frame is the median of further
 //     launches that end just after that frame (--launches N, 5 by default);
+//     With --before-game path/to/Zundle.dll an earlier build is measured as well, each run turn about with this
+//     one's, and a before → after table follows;
 //   - headless: the CPU cost of a frame's update and render walk down to a drawing surface that discards the
 //     triangles, with the allocations.
 // "--bare-window" is the floor's own process.
@@ -36,68 +38,105 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     return 0;
 }
 Console.WriteLine($"== window 540x720: {warmUp} s warm-up after the first drawn frame, then {seconds} s measured; one process each, {repeats} for each row");
-// the game as the player's build runs it (bench/run.sh passes the one it published), else the plain build
+// the game as the player's build runs it (bench/run.sh passes the one it published), else the plain build; with
+// --before-game an earlier build is measured too, turn about with this one, so that both see the same machine
 var game = Text("--game") ?? Path.Combine(repo, "src", "Zundle", "bin", "Release", "net10.0", "Zundle.dll");
+var builds = Text("--before-game") is { } earlier ? new[] { ("before", earlier), ("after", game) } : new[] { ("", game) };
 var self = typeof(BareWindow).Assembly.Location;
-var rows = new List<(string Name, JsonElement Stats, double Least, double Most)>();
+var rows = builds.ToDictionary(b => b.Item1, _ => new List<(string Name, JsonElement Stats, double Least, double Most)>());
 // start-up varies from launch to launch (disk cache, the scheduler): it is the median of several launches of its own
-var starts = new Dictionary<string, double>();
+var starts = builds.ToDictionary(b => b.Item1, _ => new Dictionary<string, double>());
 // a run's CPU a frame wanders by a tenth from run to run on a shared machine (the scheduler, the rasteriser's threads
-// waking): a row is the run of median CPU of several, and the spread says how far one run could be trusted
-void Row(string name, string dll, string[] arguments, bool unfocus = false)
+// waking) and drifts over minutes: a row is the run of median CPU of several, taken turn about with the other build,
+// and the spread says how far one run could be trusted
+void Row(string name, string[] arguments, bool unfocus = false, bool bare = false)
 {
-    var runs = new List<JsonElement>();
+    var runs = builds.ToDictionary(b => b.Item1, _ => new List<JsonElement>());
     for (var i = 0; i < repeats; i++)
-        if (WindowBench.Run(dll, arguments, warmUp, seconds, unfocus) is { } s) runs.Add(s);
-    if (runs.Count == 0) Console.WriteLine($"{name}: no stats written");
-    else
+        foreach (var (build, dll) in builds)
+        {
+            // the floor is the bench's own window: the first build's runs serve every build
+            if (bare && build != builds[0].Item1) continue;
+            if (WindowBench.Run(bare ? self : dll, arguments, warmUp, seconds, unfocus) is { } s) runs[build].Add(s);
+        }
+    foreach (var (build, dll) in builds)
     {
-        var byCpu = runs.OrderBy(CpuPerFrame).ToList();
-        rows.Add((name, byCpu[(byCpu.Count - 1) / 2], CpuPerFrame(byCpu[0]), CpuPerFrame(byCpu[^1])));
+        if (bare) runs[build] = runs[builds[0].Item1];
+        if (runs[build].Count == 0) Console.WriteLine($"{build} {name}: no stats written");
+        else
+        {
+            var byCpu = runs[build].OrderBy(CpuPerFrame).ToList();
+            rows[build].Add((name, byCpu[(byCpu.Count - 1) / 2], CpuPerFrame(byCpu[0]), CpuPerFrame(byCpu[^1])));
+        }
+        if (bare && build != builds[0].Item1) starts[build][name] = starts[builds[0].Item1][name];
+        else if (!unfocus) starts[build][name] = WindowBench.StartUp(bare ? self : dll, arguments, launches);
     }
-    if (!unfocus) starts[name] = WindowBench.StartUp(dll, arguments, launches);
 }
 static double CpuPerFrame(JsonElement stats) => stats.GetProperty("cpu_ms_per_frame").GetDouble();
-Row("bare window", self, ["--bare-window"]);
-Row("empty fixture", game, ["--fixture", "empty"]);
-Row("full tank", game, ["--fixture", "full-tank"]);
-Row("full tank unfocused", game, ["--fixture", "full-tank"], unfocus: true);
-Row("game start (boot)", game, []);
+Row("bare window", ["--bare-window"], bare: true);
+Row("empty fixture", ["--fixture", "empty"]);
+Row("full tank", ["--fixture", "full-tank"]);
+Row("full tank unfocused", ["--fixture", "full-tank"], unfocus: true);
+Row("game start (boot)", []);
 
-double Get(string row, string key) => rows.FirstOrDefault(r => r.Name == row).Stats is { ValueKind: JsonValueKind.Object } s ? s.GetProperty(key).GetDouble() : double.NaN;
-var floor = Get("bare window", "cpu_ms_per_frame");
-var empty = Get("empty fixture", "cpu_ms_per_frame");
-double Start(string row) => starts.TryGetValue(row, out var ms) ? ms : double.NaN;
-var floorStart = Start("bare window");
-Console.WriteLine();
-Console.WriteLine($"start-up: process start to the first drawn frame, median of {launches} launches");
-Console.WriteLine($"CPU ms/frame: the run of median CPU of {repeats}; spread: the least and the most of them");
-Console.WriteLine("| run | CPU ms/frame | spread | × bare | × empty | CPU % of a core | fps | world clock | start-up ms | × bare | peak MB |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
-foreach (var (name, s, least, most) in rows)
+foreach (var (build, _) in builds) Report(build);
+if (builds.Length > 1)
 {
-    var cpu = s.GetProperty("cpu_ms_per_frame").GetDouble();
-    // the unfocused run starts as the focused one does: its start is not measured again
-    var start = Start(name);
-    Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {10:0.00}–{11:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7} | {8} | {9:0} |",
-        name, cpu, cpu / floor, cpu / empty, s.GetProperty("cpu_percent_of_core").GetDouble(), s.GetProperty("fps").GetDouble(),
-        s.GetProperty("world_clock_rate").GetDouble(), double.IsNaN(start) ? "–" : start.ToString("0", culture),
-        double.IsNaN(start) ? "–" : (start / floorStart).ToString("0.00", culture), s.GetProperty("peak_working_set_mb").GetDouble(), least, most));
+    Console.WriteLine();
+    Console.WriteLine("before → after, CPU ms/frame (spread) and start-up ms");
+    Console.WriteLine("| run | before | after | change | start-up before → after |");
+    Console.WriteLine("|---|---|---|---|---|");
+    foreach (var after in rows["after"])
+    {
+        var before = rows["before"].FirstOrDefault(r => r.Name == after.Name);
+        if (before.Name is null) continue;
+        double b = CpuPerFrame(before.Stats), a = CpuPerFrame(after.Stats);
+        starts["before"].TryGetValue(after.Name, out var sb);
+        starts["after"].TryGetValue(after.Name, out var sa);
+        Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} ({2:0.00}–{3:0.00}) | {4:0.00} ({5:0.00}–{6:0.00}) | {7:+0;−0;0} % | {8} |",
+            after.Name, b, before.Least, before.Most, a, after.Least, after.Most, 100 * (a - b) / b,
+            sb > 0 && sa > 0 ? string.Format(culture, "{0:0} → {1:0}", sb, sa) : "–"));
+    }
 }
-Console.WriteLine();
-var tank = Get("full tank", "cpu_ms_per_frame");
-var tankLoad = Get("full tank", "cpu_percent_of_core");
-var unfocusedLoad = Get("full tank unfocused", "cpu_percent_of_core");
-void Target(string what, double value, double limit, string unit = "") =>
-    Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.00}{3} (target ≤ {2:0.##}{3}) {4}", what, value, limit, unit, value <= limit ? "met" : "NOT met"));
-Target("full tank CPU per frame ÷ empty fixture", tank / empty, 1.5);
-Target("full tank CPU per frame ÷ bare window", tank / floor, 2.5);
-Target("unfocused tank CPU ÷ focused tank CPU (per second)", unfocusedLoad / tankLoad, 0.4);
-Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.000} (1 = the world keeps its 60 updates a second)", "unfocused tank's world clock", Get("full tank unfocused", "world_clock_rate")));
-Target("game start-up to first drawn frame ÷ bare window", Start("game start (boot)") / floorStart, 1.6);
-Target("full tank start-up to first drawn frame ÷ bare window", Start("full tank") / floorStart, 1.6);
-Target("peak memory with the full tank", Get("full tank", "peak_working_set_mb"), 250, " MB");
 return 0;
+
+void Report(string build)
+{
+    double Get(string row, string key) => rows[build].FirstOrDefault(r => r.Name == row).Stats is { ValueKind: JsonValueKind.Object } s ? s.GetProperty(key).GetDouble() : double.NaN;
+    var floor = Get("bare window", "cpu_ms_per_frame");
+    var empty = Get("empty fixture", "cpu_ms_per_frame");
+    double Start(string row) => starts[build].TryGetValue(row, out var ms) ? ms : double.NaN;
+    var floorStart = Start("bare window");
+    Console.WriteLine();
+    if (build.Length > 0) Console.WriteLine($"== {build}");
+    Console.WriteLine($"start-up: process start to the first drawn frame, median of {launches} launches");
+    Console.WriteLine($"CPU ms/frame: the run of median CPU of {repeats}; spread: the least and the most of them");
+    Console.WriteLine("| run | CPU ms/frame | spread | × bare | × empty | CPU % of a core | fps | world clock | start-up ms | × bare | peak MB |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+    foreach (var (name, s, least, most) in rows[build])
+    {
+        var cpu = s.GetProperty("cpu_ms_per_frame").GetDouble();
+        // the unfocused run starts as the focused one does: its start is not measured again
+        var start = Start(name);
+        Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {10:0.00}–{11:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7} | {8} | {9:0} |",
+            name, cpu, cpu / floor, cpu / empty, s.GetProperty("cpu_percent_of_core").GetDouble(), s.GetProperty("fps").GetDouble(),
+            s.GetProperty("world_clock_rate").GetDouble(), double.IsNaN(start) ? "–" : start.ToString("0", culture),
+            double.IsNaN(start) ? "–" : (start / floorStart).ToString("0.00", culture), s.GetProperty("peak_working_set_mb").GetDouble(), least, most));
+    }
+    Console.WriteLine();
+    var tank = Get("full tank", "cpu_ms_per_frame");
+    var tankLoad = Get("full tank", "cpu_percent_of_core");
+    var unfocusedLoad = Get("full tank unfocused", "cpu_percent_of_core");
+    void Target(string what, double value, double limit, string unit = "") =>
+        Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.00}{3} (target ≤ {2:0.##}{3}) {4}", what, value, limit, unit, value <= limit ? "met" : "NOT met"));
+    Target("full tank CPU per frame ÷ empty fixture", tank / empty, 1.5);
+    Target("full tank CPU per frame ÷ bare window", tank / floor, 2.5);
+    Target("unfocused tank CPU ÷ focused tank CPU (per second)", unfocusedLoad / tankLoad, 0.4);
+    Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.000} (1 = the world keeps its 60 updates a second)", "unfocused tank's world clock", Get("full tank unfocused", "world_clock_rate")));
+    Target("game start-up to first drawn frame ÷ bare window", Start("game start (boot)") / floorStart, 1.6);
+    Target("full tank start-up to first drawn frame ÷ bare window", Start("full tank") / floorStart, 1.6);
+    Target("peak memory with the full tank", Get("full tank", "peak_working_set_mb"), 250, " MB");
+}
 
 string? Text(string name)
 {
