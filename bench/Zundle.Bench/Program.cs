@@ -115,7 +115,7 @@ void Report(string build)
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
     foreach (var (name, s, least, most) in rows[build])
     {
-        var cpu = s.GetProperty("cpu_ms_per_frame").GetDouble();
+        var cpu = CpuPerFrame(s);
         // the unfocused run starts as the focused one does: its start is not measured again
         var start = Start(name);
         Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {10:0.00}–{11:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7} | {8} | {9:0} |",

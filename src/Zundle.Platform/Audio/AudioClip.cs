@@ -50,6 +50,9 @@ public sealed class AudioClip
     /// <summary>Frame after the looped part (the clip's end unless a score says otherwise).</summary>
     public int LoopEnd { get; }
 
+    /// <summary>The frame a player stops at, or comes back round from to <see cref="LoopStart"/> when it loops.</summary>
+    public int PlayEnd(bool looping) => looping && LoopEnd > LoopStart ? LoopEnd : FrameCount;
+
     /// <summary>True when making the samples in the background failed (the clip stays silent).</summary>
     public bool HasFailed { get; private set; }
 

@@ -222,7 +222,7 @@ public sealed class AudioSource : Component
             var c = Clip!;
             var step = pitch * c.Frequency / rate;
             var g = gain * Gain;
-            var end = loop && c.LoopEnd > c.LoopStart ? c.LoopEnd : c.FrameCount;
+            var end = c.PlayEnd(loop);
             if (Position >= end && !Wrap(loop)) return false;
             for (var i = 0; i < frames; i++)
             {

@@ -66,10 +66,8 @@ internal sealed class ScoreTrack
                 var i = first + k;
                 if (i < track.Total)
                 {
-                    var l = 0f;
-                    var r = 0f;
-                    l += left[k];
-                    r += right[k];
+                    var l = left[k];
+                    var r = right[k];
                     if (track.InFold(i))
                     {
                         track.Folded[(i - track.FoldStart) * 2] = l;
@@ -125,10 +123,8 @@ internal sealed class ScoreTrack
         }
         else
         {
-            l = 0f;
-            r = 0f;
-            l += wetLeft;
-            r += wetRight;
+            l = wetLeft;
+            r = wetRight;
             Fade(frame, ref l, ref r);
         }
         l *= Scale;

@@ -109,10 +109,8 @@ internal sealed class StreamCursor : IDisposable
     {
         if (_current is null) return _from;
         var at = _current.Start + _current.Frames;
-        return at >= End() && _looping ? _clip.LoopStart : at;
+        return at >= _clip.PlayEnd(_looping) && _looping ? _clip.LoopStart : at;
     }
-
-    private int End() => _looping && _clip.LoopEnd > _clip.LoopStart ? _clip.LoopEnd : _clip.FrameCount;
 
     private void Kick()
     {
@@ -145,7 +143,7 @@ internal sealed class StreamCursor : IDisposable
                 }
                 samples = _spare.Count > 0 ? _spare.Pop() : new float[BlockFrames * _clip.Channels];
             }
-            var end = looping && _clip.LoopEnd > _clip.LoopStart ? _clip.LoopEnd : _clip.FrameCount;
+            var end = _clip.PlayEnd(looping);
             if (_workAt >= end)
             {
                 if (!looping)

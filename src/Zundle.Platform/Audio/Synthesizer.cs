@@ -61,9 +61,6 @@ public static class Synthesizer
     /// <summary>Frames of the short fade that ends a score without a loop, so it stops without a click.</summary>
     internal static int FadeFrames(int total, int rate) => Math.Min(total, rate / 100);
 
-    /// <summary>Frames of one note as a <see cref="NoteVoice"/> makes it.</summary>
-    internal static int NoteLength(Instrument ins, double hold, int rate) => (int)Math.Ceiling((Math.Max(hold, ins.Attack) + ins.Release) * rate) + 1;
-
     /// <summary>
     /// One note of an instrument, enveloped, mono, held for a time then released: made in pieces as asked for, each
     /// going on exactly where the last stopped, so a long note never needs a buffer of its whole length.
@@ -89,7 +86,7 @@ public static class Synthesizer
             _ins = ins;
             _freq = freq;
             _releaseStart = Math.Max(hold, _ins.Attack);
-            Length = NoteLength(_ins, hold, rate);
+            Length = (int)Math.Ceiling((_releaseStart + _ins.Release) * rate) + 1;
             _dt = 1.0 / rate;
             if (_ins.Kind == InstrumentKind.Pluck)
             {

@@ -314,4 +314,3 @@ public sealed class MonoGameDrawContext : IDrawContext, IDisposable
         _clip.Dispose();
     }
 }
-

@@ -59,6 +59,8 @@ public sealed class StillLayers
     private readonly List<Renderer> _scratchRenderers = new();
     private bool[] _still = new bool[64];
     private RendererLook[] _looks = new RendererLook[64];
+    // each still run's members' pixels this frame, as Worth found them (null: not known)
+    private PixelRect?[] _bounds = new PixelRect?[64];
     private bool[] _stale = new bool[64];
     private long _frame;
 
@@ -90,7 +92,7 @@ public sealed class StillLayers
             if (pass.Hidden) continue;
             var start = Math.Max(0, pass.Cover);
             var n = pass.Args.Count;
-            if (_still.Length < n) { _still = new bool[n * 2]; _looks = new RendererLook[n * 2]; _stale = new bool[n * 2]; }
+            if (_still.Length < n) { _still = new bool[n * 2]; _looks = new RendererLook[n * 2]; _bounds = new PixelRect?[n * 2]; _stale = new bool[n * 2]; }
             for (var i = start; i < n; i++) Classify(cl, pass, i);
 
             for (var a = start; a < n;)
@@ -130,7 +132,7 @@ public sealed class StillLayers
         _still[i] = described && BitOperations.PopCount((uint)track.Changes) < MovingChanges;
     }
 
-    private static bool Worth(CameraPass pass, int a, int b, out PixelRect bounds)
+    private bool Worth(CameraPass pass, int a, int b, out PixelRect bounds)
     {
         var vp = pass.Viewport;
         bounds = default;
@@ -139,7 +141,8 @@ public sealed class StillLayers
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         for (var i = a; i < b; i++)
         {
-            var r = pass.Items[i].Renderer.PixelBounds(pass.Args[i]) is { } own ? DrawHelpers.Intersect(own, vp) : vp;
+            _bounds[i] = pass.Items[i].Renderer.PixelBounds(pass.Args[i]);
+            var r = _bounds[i] is { } own ? DrawHelpers.Intersect(own, vp) : vp;
             if (r.Width <= 0 || r.Height <= 0) continue;
             sum += (long)r.Width * r.Height;
             x0 = Math.Min(x0, r.X); y0 = Math.Min(y0, r.Y);
@@ -174,7 +177,7 @@ public sealed class StillLayers
             layer.Target ??= context.Device.CreateRenderTarget(screen.Width, screen.Height);
             // a device without render targets: the run is drawn directly
             if (layer.Target is null) return false;
-            var area = whole ? bounds : Stale(pass, layer, a, b);
+            var area = whole ? bounds : Stale(layer, a, b);
             var part = area != bounds;
             if (area.Width > 0 && area.Height > 0)
             {
@@ -184,14 +187,14 @@ public sealed class StillLayers
                 var clip = DrawHelpers.Intersect(area, pass.Viewport);
                 context.SetClip(part ? clip : pass.Viewport);
                 for (var i = a; i < b; i++)
-                    if (!part || Meets(pass.Items[i].Renderer.PixelBounds(pass.Args[i]), clip))
+                    if (!part || Meets(_bounds[i], clip))
                         ScenePipeline.DrawItem(context, pass, i);
                 Redraws++;
                 if (part) PartRedraws++;
             }
             layer.Members.Clear();
             for (var i = a; i < b; i++)
-                layer.Members.Add(new Member(pass.Items[i].Renderer, _looks[i], pass.Items[i].Renderer.PixelBounds(pass.Args[i])));
+                layer.Members.Add(new Member(pass.Items[i].Renderer, _looks[i], _bounds[i]));
             layer.Opaque = opaque;
             layer.Bounds = bounds;
         }
@@ -204,13 +207,13 @@ public sealed class StillLayers
 
     // The pixels of the layer that the stale members covered when it was drawn and cover now; the whole layer when
     // one of them does not say.
-    private PixelRect Stale(CameraPass pass, Layer layer, int a, int b)
+    private PixelRect Stale(Layer layer, int a, int b)
     {
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         for (var i = a; i < b; i++)
         {
             if (!_stale[i]) continue;
-            if (layer.Members[i - a].Bounds is not { } before || pass.Items[i].Renderer.PixelBounds(pass.Args[i]) is not { } now) return layer.Bounds;
+            if (layer.Members[i - a].Bounds is not { } before || _bounds[i] is not { } now) return layer.Bounds;
             foreach (var r in (ReadOnlySpan<PixelRect>)[before, now])
             {
                 if (r.Width <= 0 || r.Height <= 0) continue;

@@ -276,9 +276,8 @@ public sealed class SkeletonMesh
 
         var rowsMax = boneCount * tube.Segments + 1 + 2 * CapRows;
         EnsureRows(rowsMax);
-        var rows = 0;
-        var startCap = tube.CapStart ? CapRowsFor(tube, 0, pixelsPerUnit) : 0;
-        rows += startCap; // filled in once the first row is known
+        var startCap = tube.CapStart ? CapRowsFor(MathF.Max(0f, Width(tube, 0)) * 0.5f, pixelsPerUnit) : 0;
+        var rows = startCap; // the start cap's rows are filled in once the first row is known
         var first = rows;
         for (var k = 0; k < boneCount; k++)
         {
@@ -359,9 +358,6 @@ public sealed class SkeletonMesh
         if (la < 1e-6f || lb < 1e-6f) return 0f;
         return MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / (la * lb), -1f, 1f));
     }
-
-    private static int CapRowsFor(TubeAttachment tube, int widthIndex, float pixelsPerUnit) =>
-        CapRowsFor(MathF.Max(0f, Width(tube, widthIndex)) * 0.5f, pixelsPerUnit);
 
     // A quarter circle of radius r in q chords strays r·(1 − cos(π / 4q)) from the circle.
     private static int CapRowsFor(float radius, float pixelsPerUnit)
