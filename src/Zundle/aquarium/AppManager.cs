@@ -2,7 +2,7 @@ using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.Device;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// The controller of the tank scene. Its <see cref="STATE"/> is the one switch every other part of the tank

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// When the colony will next need care, read off the game's own rules: the hunger and water values are asked for

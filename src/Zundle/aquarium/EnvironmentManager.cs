@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// Remembers which decorations the player owns and puts one of each on the stage: all of them at every launch,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.Skeleton;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// A decoration on the stage: it waits, playing its wait animation, then moves in a straight line toward a goal

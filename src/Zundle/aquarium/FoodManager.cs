@@ -5,7 +5,7 @@ using Zundle.Platform;
 using Zundle.Platform.Device;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// The colony's hunger, a percentage that falls in real time (also while the game is closed) and rises when a pet

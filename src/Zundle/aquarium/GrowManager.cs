@@ -2,7 +2,7 @@ using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>Keeps the moment the tank was first opened; the day count runs from it.</summary>
 public sealed class TimeManager : Component

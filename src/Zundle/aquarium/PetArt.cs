@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Skeleton;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// The pets' skeleton: one rig for every species, each species a skin named after it ("nuppo_dreb" …). Its root

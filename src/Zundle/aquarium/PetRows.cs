@@ -1,4 +1,4 @@
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// The four rows of burrows on the tank floor, back to front, and the drawing order of the pets in each. A pet's

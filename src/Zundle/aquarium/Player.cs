@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.Skeleton;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// One pet on the stage: it sits in its burrow and, by itself, looks around, idles, ducks into the burrow and

@@ -1,6 +1,6 @@
 using Zundle.Platform.Storage;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// The stored record of one pet. Its bytes are written field by field in a layout of our own, versioned, so a

@@ -2,7 +2,7 @@ using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// The colony: how many pets there are, the stored record of each, and the pets on the stage. Pets are numbered

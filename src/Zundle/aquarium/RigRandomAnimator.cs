@@ -2,7 +2,7 @@ using System.Collections;
 using Zundle.Platform;
 using Zundle.Platform.Skeleton;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// Cycles a fixed list of animations on the skeleton display of its object, looping each for

@@ -3,7 +3,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>The species panel: one button per species; a choice is confirmed before the pet is taken.</summary>
 public sealed class PlayerSelectPanel : Component

@@ -3,7 +3,7 @@ using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Aquarium;
 
 /// <summary>
 /// The tank's water quality, a percentage that falls linearly from the last water change: 100 right after it, 0

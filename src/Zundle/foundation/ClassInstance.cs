@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// The class-level <c>Instance</c> of a manager. A manager placed in a scene registers itself when its object

@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// The only door to the player's points: one saved whole number. Every change stamps <see cref="lastChangeDate"/>,

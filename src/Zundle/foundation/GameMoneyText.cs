@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// A label showing the points balance. When the balance changes it counts from the number on screen to the new

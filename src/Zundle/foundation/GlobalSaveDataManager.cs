@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>The per-install user id that the broken-data report carries.</summary>
 public static class GlobalSaveDataManager

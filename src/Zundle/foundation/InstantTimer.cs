@@ -1,7 +1,7 @@
 using System.Collections;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>Runs a callback once after some seconds of game time, on the main loop; lives across scenes.</summary>
 public sealed class InstantTimer : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// The five language buttons of the settings. The chosen language's button shows the two colours swapped; a

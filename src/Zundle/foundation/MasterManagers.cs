@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 // One manager per master table: created (and kept across scenes) on first use, when it loads its table.
 // Lookups by an unknown id answer with the table's first row, so a stale id in a save never stops the game.

@@ -1,4 +1,4 @@
-namespace Zundle;
+namespace Zundle.Foundation;
 
 // The game's fixed data, one record type and one table per CSV file under data/Master/. Property names are the
 // files' column names.

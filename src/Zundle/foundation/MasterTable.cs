@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// Base of every master record: a record is filled from one CSV row by column name. A column that names no

@@ -2,7 +2,7 @@ using System.Collections;
 using Zundle.Platform;
 using Zundle.Platform.Storage;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// The one door to the saved state. Every key lives under the folder "kvs/"; every typed read is served from a

@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// A scene object of which there is one: the scene's own if it has one, else one made on first use.

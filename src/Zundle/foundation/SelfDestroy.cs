@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>Lets a template remove its own object, for example at the end of an effect.</summary>
 public sealed class SelfDestroy : Component

@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Device;
 using Zundle.Platform.Storage;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// Every text the player reads, by key, in the current language: "ja", "en", "ko", "tc" or "sc". The language

@@ -2,7 +2,7 @@ using Zundle.Platform;
 using Zundle.Platform.Text;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Foundation;
 
 /// <summary>
 /// Drives a label that shows a fixed text of the string table: it sets the text in the current language and

@@ -3,7 +3,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The developer's look at <see cref="AudioManager"/> while its DebugMode is on: every cached clip with a Play

@@ -3,7 +3,7 @@ using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.Audio;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The game's music and sound effects. Two music channels let one track fade out while the next fades in; one

@@ -3,7 +3,7 @@ using Zundle.Platform.Device;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The one dispatcher of the main screen and its options menu: every button (and every care key) reports here by

@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The options menu's persistent settings, each a flag in the save store ("CONFIG_SAVE_KEY" + the setting's

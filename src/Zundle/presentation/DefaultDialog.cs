@@ -2,7 +2,7 @@ using Zundle.Platform;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The standard dialog: a title, a body and one button per label, on its own canvas over everything opened

@@ -1,4 +1,4 @@
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The game's questions and notices in one call each. Every answer is one yes/no value: true exactly when the

@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// Care from the keyboard: a key for each of the main buttons players use most, Escape for the top window and

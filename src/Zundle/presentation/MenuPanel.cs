@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// A window that slides or fades in and out over the tank (the options menu, the shop). Its tweens are set where

@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// A one-button notice that fades in and out. Its close action (after the water change, an interstitial) runs

@@ -1,7 +1,7 @@
 using Zundle.Platform.Ads;
 using Zundle.Platform.Share;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The platform's own panels (the ad network's banners and cards, the share sheet) in the interface's colours:

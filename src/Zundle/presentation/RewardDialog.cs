@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The announcement of points won: the number big in the title's place, a line of text, and the template's own

@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Storage;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// A small banner over everything while the save keeps the player's changes in memory because the disk refuses

@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Presentation;
 
 /// <summary>
 /// The one style sheet of the game's interface: the palette (the tank's pastels with a deep-sea ink), the type

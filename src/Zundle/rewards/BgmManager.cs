@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Rewards;
 
 /// <summary>
 /// The music choice: one of the open tracks of the music table, or OFF. The main screen's music button steps

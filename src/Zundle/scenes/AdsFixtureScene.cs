@@ -2,7 +2,7 @@ using Zundle.Platform;
 using Zundle.Platform.Ads;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The window tests' look at the simulated ad network ("--fixture ads"): the tank with the banner at the

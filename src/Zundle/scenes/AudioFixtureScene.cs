@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.Audio;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// "fixture/audio": plays two of the game's effects over a moment of music through the real audio back end,

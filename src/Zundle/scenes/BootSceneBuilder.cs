@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>Builds the first scene: its controller starts the services and moves on at once.</summary>
 public static class BootSceneBuilder

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// All six decorations over the tank in the real window ("--fixture decorations"). For their first seconds each

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// Builds the main scene "default": the tank, its managers (each on its own object, named after its class) and the

@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The dialogs' templates: each a canvas of its own with a dimmed backdrop that keeps presses off the tank and

@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The window tests' look at the dialog family over the tank ("--fixture dialogs", in the language of --lang): a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The fixture tank with a piece of scenery that slides across the sand for a moment and rests again

@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Skeleton;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The decorations' templates under "Prefab/Environment/": each is a skeleton with a "wait" and a "move"

@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// Registers the game's templates, the objects that are created by resource path ("Prefab/DefaultDialog",

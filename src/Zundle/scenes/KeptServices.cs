@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>The scene objects that every scene carries and that outlive it (the first of each is kept).</summary>
 public static class KeptServices

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The window tests' look at the five languages ("--fixture lang"): the language buttons over the tank with a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The templates of the scrolling windows: the standard row of a <see cref="ScrollMenuPanel"/> (the shop's list

@@ -3,7 +3,7 @@ using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.Audio;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// "--fixture music": the tank with the game's music managers, running a fixed script on the real

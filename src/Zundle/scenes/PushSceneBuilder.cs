@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Device;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// Builds the scene "push": a splash with the title over the tank's water while its controller waits 0.1 s.

@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.Share;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The window tests' look at the share sheet ("--fixture share"): the tank is drawn, captured into the data

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The main screen over the tank: a sand-coloured status bar along the top (day, points, pets; hunger and water

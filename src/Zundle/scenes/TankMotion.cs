@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The pace of the scenery's slow motion. Plants and light shafts move a fraction of a pixel a frame, so they

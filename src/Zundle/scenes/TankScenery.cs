@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The tank's fixed scenery for the main scene: the world camera, the water, light shafts, bubbles, the sand

@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Skeleton;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Scenes;
 
 /// <summary>
 /// The templates of the colony: the pet, a food pellet, the species panel, a name label and the rename box.

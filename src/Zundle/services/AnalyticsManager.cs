@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.Analytics;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// The general event facade: an event name with up to four parameters, reported as a screen path to

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// Keeps the design aspect ratio on every screen: the camera on this object gets the largest viewport of

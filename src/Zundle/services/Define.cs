@@ -2,7 +2,7 @@ using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.Device;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// The application's constants. The fixed ones are compile-time constants; the ones a deployment supplies come

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// The values that belong to a deployment rather than to the game (server root, store and policy pages, ad ids,

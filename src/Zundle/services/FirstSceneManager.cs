@@ -2,7 +2,7 @@ using Zundle.Platform;
 using Zundle.Platform.Ads;
 using Zundle.Platform.Device;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// Controller of the boot scene: it starts the ad SDK, registers the notification channel and opens the main

@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.Analytics;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// The one scene object that reports screen paths to Google Analytics. The first one of a run is kept across

@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.Ads;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// The game's own advertisements, which the simulated ad network shows in its banners, cards and native ads: the

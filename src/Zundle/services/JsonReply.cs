@@ -1,4 +1,4 @@
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// The test the game applies to the app server's replies before mapping them: after trimming white space the

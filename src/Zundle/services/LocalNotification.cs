@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.Notifications;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>The game's class-level wrapper over the platform's local notifications.</summary>
 public static class LocalNotification

@@ -1,7 +1,7 @@
 using System.Collections;
 using Zundle.Platform;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>Controller of the scene "push": it opens the main scene 0.1 s after it starts.</summary>
 public sealed class PushSceneManager : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle;
+namespace Zundle.Services;
 
 /// <summary>
 /// Keeps a screen element inside the device's safe area: an element anchored to the whole screen ends up

@@ -2,8 +2,8 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
-using MODE = Zundle.Player.MODE;
-using Type = Zundle.PlayerManager.PLAYER_TYPE;
+using MODE = Zundle.Aquarium.Player.MODE;
+using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
 
 namespace Zundle.Tests.Aquarium;
 

@@ -2,7 +2,7 @@ using Zundle.Platform;
 using Zundle.Platform.UI;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
-using Type = Zundle.PlayerManager.PLAYER_TYPE;
+using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
 
 namespace Zundle.Tests.Aquarium;
 

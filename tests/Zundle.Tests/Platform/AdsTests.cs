@@ -36,7 +36,7 @@ public class AdsTests
         public AdRun(AdNetwork ads, (int, int)? screen = null, bool gameAds = true)
         {
             Ads = ads;
-            if (gameAds) ads.HouseAds = Zundle.HouseAdCopy.Catalogue; // as the game's set-up hands it over
+            if (gameAds) ads.HouseAds = HouseAdCopy.Catalogue; // as the game's set-up hands it over
             T = new TestEngine(e => { e.SetService(ads); ads.Attach(e); }, screen: screen);
             var r = ads.Rewarded;
             Hook(h => r.Loaded += (u, _) => h("loaded"));
@@ -387,7 +387,7 @@ public class AdsTests
     {
         using var t = new TestEngine();
         if (t.Engine.TryGetService<ITextService>() is not Zundle.Platform.Text.TextService text) return;
-        var house = Zundle.HouseAdCopy.Catalogue;
+        var house = HouseAdCopy.Catalogue;
         var missing = new List<string>();
         foreach (var lang in Zundle.Platform.Text.FontChains.Languages)
         {
@@ -414,12 +414,12 @@ public class AdsTests
     [Fact]
     public void The_ad_cards_and_the_share_panel_draw_their_labels_readably_on_every_fill()
     {
-        var ads = Zundle.PlatformLooks.AdCards;
+        var ads = PlatformLooks.AdCards;
         var fills = new Dictionary<string, Color> { ["face"] = ads.Face, ["action"] = ads.Action, ["done"] = ads.Done, ["mark"] = ads.Mark };
-        foreach (var ad in Enumerable.Range(0, 3).Select(Zundle.HouseAdCopy.Catalogue.Pick)) fills["tint of " + ad.ImagePath] = ad.Tint;
+        foreach (var ad in Enumerable.Range(0, 3).Select(HouseAdCopy.Catalogue.Pick)) fills["tint of " + ad.ImagePath] = ad.Tint;
         using var game = new TestGame();
         var share = ((Zundle.Platform.Share.ShareSheet)game.Engine.GetService<Zundle.Platform.Share.IShareSheet>()).Look;
-        Assert.Equal(Zundle.UiStyle.Ink, share.Ink); // the game's look reached the running sheet
+        Assert.Equal(UiStyle.Ink, share.Ink); // the game's look reached the running sheet
         var shareFills = new Dictionary<string, Color>
         {
             ["card"] = share.Card, ["frame"] = share.Frame, ["copy"] = share.CopyButton, ["folder"] = share.FolderButton, ["close"] = share.CloseButton,

@@ -3,7 +3,7 @@ using SkiaSharp;
 using Zundle.Platform;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
-using Type = Zundle.PlayerManager.PLAYER_TYPE;
+using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
 
 namespace Zundle.Tests.Window;
 

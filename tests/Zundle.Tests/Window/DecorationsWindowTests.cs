@@ -37,7 +37,7 @@ public class DecorationsWindowTests
         using var first = new Picture(Path.Combine(run.DataDirectory, "first.png"));
         using var second = new Picture(Path.Combine(run.DataDirectory, "second.png"));
 
-        foreach (var course in Zundle.DecorationsFixtureScene.Courses)
+        foreach (var course in DecorationsFixtureScene.Courses)
         {
             var (test, halfSize) = Looks[course.Prefab];
             // the stretch of its course it can be on between the two captures, with room for its size and a late start
