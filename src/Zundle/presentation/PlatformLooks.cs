@@ -144,6 +144,29 @@ public static class PlatformLooks
     // The centre of a close button CloseInset in from the top right corner of a card of this size.
     private static Vector2 CloseCorner(Vector2 card) => card / 2 - new Vector2(CloseInset);
 
+    public static readonly ShareSheetMetrics ShareSheetMetrics = new()
+    {
+        CardSize = new(640, 900),
+        CardRadius = UiStyle.PanelRadius,
+        ShadowDrop = UiStyle.ShadowDrop,
+        ShadowRadius = UiStyle.PanelRadius + 4f,
+        PictureFrame = new(580, 450, 0, 195),
+        FrameRadius = UiStyle.CardRadius,
+        PictureInset = 12f,
+        PlaceholderSize = new(200, 160),
+        Text = new(ShareTextSize, 572, 180, 0, -135),
+        LineSpacing = 1.1f,
+        MinFontSize = ShareMinLabelSize,
+        CopyButton = new(276, 86, -146, -283),
+        FolderButton = new(276, 86, 146, -283),
+        ButtonFontSize = ShareLabelSize,
+        ButtonLabelInsets = new(76, 18, 0, 0),
+        Icon = new(40, 40, -96, 0),
+        Close = new(ShareLabelSize, 300, 76, 0, -382),
+        PopInSeconds = UiStyle.PopInSeconds,
+        CopiedSeconds = 1.5f,
+    };
+
     public static readonly ShareSheetLook ShareSheet = new()
     {
         Backdrop = UiStyle.Dim,
