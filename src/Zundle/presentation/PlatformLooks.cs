@@ -52,6 +52,9 @@ public static class PlatformLooks
     /// <summary>The "Ad" mark: a pill as wide as the game's marks.</summary>
     private static readonly Vector2 AdMarkSize = new(UiStyle.MarkSize, 30f);
 
+    /// <summary>How much rounder the share card's shadow is than its face, so that it shows softly round the corners.</summary>
+    private const float ShareShadowSpread = 4f;
+
     /// <summary>The interstitial card: as wide as the game's dialogs.</summary>
     private static readonly Vector2 InterstitialSize = new(UiStyle.DialogWidth, 820f);
 
@@ -149,7 +152,7 @@ public static class PlatformLooks
         CardSize = new(640, 900),
         CardRadius = UiStyle.PanelRadius,
         ShadowDrop = UiStyle.ShadowDrop,
-        ShadowRadius = UiStyle.PanelRadius + 4f,
+        ShadowRadius = UiStyle.PanelRadius + ShareShadowSpread,
         PictureFrame = new(580, 450, 0, 195),
         FrameRadius = UiStyle.CardRadius,
         PictureInset = 12f,
