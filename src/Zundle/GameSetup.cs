@@ -43,6 +43,7 @@ public static class GameSetup
             AdNetwork = DeploymentSettings.Current.AdNetwork,
             HouseAds = HouseAdCopy.Catalogue,
             ShareSheetLook = PlatformLooks.ShareSheet,
+            ShareSheetMetrics = PlatformLooks.ShareSheetMetrics,
         });
 
         GameTemplates.Register(engine);

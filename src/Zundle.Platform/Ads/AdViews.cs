@@ -4,9 +4,27 @@ using Zundle.Platform.UI;
 
 namespace Zundle.Platform.Ads;
 
-/// <summary>The shapes shared by the network's banners and cards; their colours and words come from the catalogue.</summary>
+/// <summary>The shapes shared by the network's banners and cards; their colours, sizes, timings and words come from the catalogue.</summary>
 internal static class AdLook
 {
+    /// <summary>A pill's or a round button's corner: half its height.</summary>
+    public const float PillShare = 0.5f;
+
+    /// <summary>
+    /// The veils the views lay over the game's fills (the close button's face, the countdown's place, the message
+    /// plate over the water, the progress bar's track): plain white or black, so they read on whatever palette.
+    /// </summary>
+    public static readonly Color CloseFace = Color.White.WithAlpha(0.92f);
+    public static readonly Color WaitFace = Color.Black.WithAlpha(0.12f);
+    public static readonly Color MessagePlate = Color.White.WithAlpha(0.82f);
+    public static readonly Color ProgressTrack = Color.Black.WithAlpha(0.08f);
+
+    /// <summary>A pressed banner: its own background a shade darker.</summary>
+    public static readonly Color PressedTint = new(0.95f, 0.95f, 0.95f);
+
+    /// <summary>How close a countdown may come to its end and count as there (frame times do not add up exactly).</summary>
+    public const float TimeSlack = 1e-4f;
+
     /// <summary>Canvas order of banners: above the game's interface and dialogs.</summary>
     public const int BannerOrder = 25000;
 
@@ -22,43 +40,53 @@ internal static class AdLook
     }
 
     /// <summary>The small "Ad" mark every advertisement carries.</summary>
+    /// <summary>The font ids of the text service: the regular face and the bold one.</summary>
+    private const int Regular = 1, Bold = 2;
+
     public static void Mark(HouseAdCatalogue house, Transform parent, Vector2 position, float scale = 1f)
     {
-        var mark = Ui.CreatePanel("AdMark", parent, new Vector2(64, 30) * scale, position, house.Palette.Mark, 15 * scale);
-        var t = Ui.CreateText("Text", mark.Transform, house.AdMark, 20 * scale, new Vector2(64, 30) * scale, Vector2.Zero, house.Palette.Ink);
-        t.FontId = 2;
+        var m = house.Metrics;
+        var size = m.MarkSize * scale;
+        var mark = Ui.CreatePanel("AdMark", parent, size, position, house.Palette.Mark, size.Y * PillShare);
+        var t = Ui.CreateText("Text", mark.Transform, house.AdMark, m.MarkFontSize * scale, size, Vector2.Zero, house.Palette.Ink);
+        t.FontId = Bold;
         t.BestFit = true;
     }
 
-    public static UI.Text Label(string name, Transform parent, string value, float size, Vector2 box, Vector2 position, Color color, bool bold = false)
+    public static UI.Text Label(HouseAdCatalogue house, string name, Transform parent, string value, LabelBox box, Color color, bool bold = false)
     {
-        var t = Ui.CreateText(name, parent, value, size, box, position, color);
-        t.FontId = bold ? 2 : 1;
+        var t = Ui.CreateText(name, parent, value, box.FontSize, box.Box.Size, box.Box.Position, color);
+        t.FontId = bold ? Bold : Regular;
         t.BestFit = true;
-        t.MinFontSize = size * 0.6f;
+        t.MinFontSize = box.FontSize * house.Metrics.MinFitShare;
         return t;
     }
 
-    public static Button PillButton(AdPalette palette, string name, Transform parent, Vector2 size, Vector2 position, string label, float fontSize)
+    public static Button PillButton(HouseAdCatalogue house, string name, Transform parent, LabelBox box, string label)
     {
-        var b = Ui.CreateButton(name, parent, size, position, label, palette.Action, size.Y / 2, fontSize);
+        var (size, position) = box.Box;
+        var b = Ui.CreateButton(name, parent, size, position, label, house.Palette.Action, size.Y * PillShare, box.FontSize);
         var t = b.GetComponentInChildren<UI.Text>()!;
-        t.Color = palette.Ink;
-        t.FontId = 2;
+        t.Color = house.Palette.Ink;
+        t.FontId = Bold;
         t.BestFit = true;
-        t.GameObject.Rect().Stretch(16, 0, 16, 0);
+        var inset = house.Metrics.PillLabelInset;
+        t.GameObject.Rect().Stretch(inset, 0, inset, 0);
         return b;
     }
 
     /// <summary>A round close button with a cross.</summary>
-    public static Button CloseButton(AdPalette palette, string name, Transform parent, Vector2 position)
+    public static Button CloseButton(HouseAdCatalogue house, string name, Transform parent, Vector2 position)
     {
-        var b = Ui.CreateButton(name, parent, new Vector2(76, 76), position, "×", Color.White.WithAlpha(0.92f), 38, 52);
+        var m = house.Metrics;
+        var b = Ui.CreateButton(name, parent, new Vector2(m.CloseSize, m.CloseSize), position, "×", CloseFace, m.CloseSize * PillShare, m.CloseFontSize);
         var t = b.GetComponentInChildren<UI.Text>()!;
-        t.Color = palette.Ink;
-        t.FontId = 2;
+        t.Color = house.Palette.Ink;
+        t.FontId = Bold;
         return b;
     }
+
+    public static Image Picture(string name, Transform parent, string path, UiBox box) => Picture(name, parent, path, box.Size, box.Position);
 
     public static Image Picture(string name, Transform parent, string path, Vector2 size, Vector2 position)
     {
@@ -70,31 +98,31 @@ internal static class AdLook
         return img;
     }
 
-    public static void Pulse(GameObject go, float amount = 1.05f, float seconds = 0.7f)
+    public static void Pulse(GameObject go, AdPulse how)
     {
         var pulse = go.AddComponent<TweenScale>();
         pulse.From = Vector3.One;
-        pulse.To = new Vector3(amount, amount, 1);
-        pulse.Duration = seconds;
+        pulse.To = new Vector3(how.Amount, how.Amount, 1);
+        pulse.Duration = how.Seconds;
         pulse.Easing = EaseType.QuadInOut;
         pulse.Style = LoopStyle.PingPong;
         pulse.PlayForward();
     }
 
     /// <summary>A gentle to-and-fro between two positions, for ever.</summary>
-    public static TweenPosition Sway(GameObject go, Vector3 from, Vector3 to, float seconds)
+    public static TweenPosition Sway(GameObject go, AdSway how)
     {
         var sway = go.AddComponent<TweenPosition>();
-        sway.From = from;
-        sway.To = to;
-        sway.Duration = seconds;
+        sway.From = new Vector3(how.From, 0);
+        sway.To = new Vector3(how.To, 0);
+        sway.Duration = how.Seconds;
         sway.Easing = EaseType.QuadInOut;
         sway.Style = LoopStyle.PingPong;
         sway.PlayForward();
         return sway;
     }
 
-    public static void PopIn(GameObject go) => TweenScale.PopIn(go, 0.28f);
+    public static void PopIn(HouseAdCatalogue house, GameObject go) => TweenScale.PopIn(go, house.Metrics.PopInSeconds);
 }
 
 /// <summary>
@@ -103,13 +131,14 @@ internal static class AdLook
 /// </summary>
 public sealed class BannerView : Component
 {
-    /// <summary>Height of the strip in canvas units.</summary>
-    public const float Height = 104f;
+    /// <summary>How far the strip reaches past each side of the window, so no sliver of the game shows at a fractional scale.</summary>
+    private const float EdgeBleed = 1f;
 
     private BannerAds? _owner;
     private BannerAds.BannerState? _state;
     private GameObject? _strip;
     private Image? _background;
+    private float _height;
 
     /// <summary>The ad unit the view shows.</summary>
     public string AdUnitId => _state?.Unit ?? "";
@@ -131,29 +160,31 @@ public sealed class BannerView : Component
     private void Build(Transform parent)
     {
         var house = _owner!.Network.HouseAds;
+        var m = house.Metrics.Banner;
+        _height = m.Height;
         var ink = house.Palette.Ink;
         var ad = house.Pick(0);
-        _strip = Ui.CreateObject("Strip", parent, new Vector2(Canvas.ReferenceWidth, Height), Vector2.Zero);
+        _strip = Ui.CreateObject("Strip", parent, new Vector2(Canvas.ReferenceWidth, _height), Vector2.Zero);
         _background = _strip.AddComponent<Image>();
         _background.Color = _state!.Background;
         var tap = _strip.AddComponent<Button>();
         tap.NormalColor = Color.White;
-        tap.PressedColor = new Color(0.95f, 0.95f, 0.95f);
+        tap.PressedColor = AdLook.PressedTint;
         tap.GameObject.Name = "AdBanner";
         tap.OnClick.AddListener(() => _owner!.OnTapped(_state));
 
         var s = _strip.Transform;
-        var card = Ui.CreatePanel("Card", s, new Vector2(700, 88), Vector2.Zero, ad.Tint, 22);
+        var card = Ui.CreatePanel("Card", s, m.Card.Size, m.Card.Position, ad.Tint, m.CardRadius);
         card.RaycastTarget = false;
         var c = card.Transform;
-        AdLook.Picture("Art", c, ad.ImagePath, new Vector2(116, 84), new Vector2(-282, 0));
-        AdLook.Mark(house, c, new Vector2(-326, 28), 0.8f);
-        AdLook.Label("Title", c, ad.Title, 32, new Vector2(330, 76), new Vector2(-40, 0), ink, bold: true);
-        var action = Ui.CreatePanel("Action", c, new Vector2(190, 60), new Vector2(238, 0), house.Palette.Action, 30);
+        AdLook.Picture("Art", c, ad.ImagePath, m.Art);
+        AdLook.Mark(house, c, m.Mark, m.MarkScale);
+        AdLook.Label(house, "Title", c, ad.Title, m.Title, ink, bold: true);
+        var action = Ui.CreatePanel("Action", c, m.Action.Size, m.Action.Position, house.Palette.Action, m.Action.Size.Y * AdLook.PillShare);
         action.RaycastTarget = false;
-        var at = AdLook.Label("Text", action.Transform, ad.Action, 24, new Vector2(160, 50), Vector2.Zero, ink, bold: true);
+        var at = AdLook.Label(house, "Text", action.Transform, ad.Action, m.ActionLabel, ink, bold: true);
         at.RaycastTarget = false;
-        AdLook.Pulse(action.GameObject, 1.04f, 0.9f);
+        AdLook.Pulse(action.GameObject, m.ActionPulse);
         _strip.SetActive(false);
     }
 
@@ -169,8 +200,8 @@ public sealed class BannerView : Component
         var scale = Canvas.ScaleFor((w, h));
         var halfHeight = h / 2f / scale;
         var rt = _strip.Rect();
-        rt.SizeDelta = new Vector2(w / scale + 2, Height);
-        var y = halfHeight - Height / 2;
+        rt.SizeDelta = new Vector2(w / scale + 2 * EdgeBleed, _height);
+        var y = halfHeight - _height / 2;
         rt.AnchoredPosition = new Vector2(0, _state.Position == BannerPosition.TopCenter ? y : -y);
     }
 
@@ -237,33 +268,35 @@ public sealed class InterstitialCard : AdCard
     private void Build(Transform root, HouseAdCatalogue house, HouseAd ad)
     {
         var p = house.Palette;
+        var m = house.Metrics.Interstitial;
         var dim = Ui.CreateObject("Backdrop", root).AddComponent<ScreenFill>();
         dim.Color = p.Backdrop;
         dim.RaycastTarget = true; // the game behind takes no presses while the ad shows
 
-        var card = Ui.CreatePanel("Card", root, new Vector2(620, 820), new Vector2(0, 10), p.Face, 44);
+        var card = Ui.CreatePanel("Card", root, m.Card.Size, m.Card.Position, p.Face, m.CardRadius);
         var c = card.Transform;
-        AdLook.PopIn(card.GameObject);
-        var stage = Ui.CreatePanel("Stage", c, new Vector2(560, 420), new Vector2(0, 150), ad.Tint, 34);
+        AdLook.PopIn(house, card.GameObject);
+        var stage = Ui.CreatePanel("Stage", c, m.Stage.Size, m.Stage.Position, ad.Tint, m.StageRadius);
         stage.RaycastTarget = false;
-        var art = AdLook.Picture("Art", stage.Transform, ad.ImagePath, new Vector2(500, 380), Vector2.Zero);
-        AdLook.Sway(art.GameObject, new Vector3(0, -6, 0), new Vector3(0, 6, 0), 1.6f);
-        AdLook.Mark(house, c, new Vector2(-250, 382));
-        AdLook.Label("Title", c, ad.Title, 46, new Vector2(540, 64), new Vector2(0, -112), p.Ink, bold: true);
-        var body = Ui.CreateText("Body", c, ad.Body, 29, new Vector2(520, 110), new Vector2(0, -196), p.SoftInk);
+        var art = AdLook.Picture("Art", stage.Transform, ad.ImagePath, m.Art);
+        AdLook.Sway(art.GameObject, m.ArtSway);
+        AdLook.Mark(house, c, m.Mark);
+        AdLook.Label(house, "Title", c, ad.Title, m.Title, p.Ink, bold: true);
+        var body = Ui.CreateText("Body", c, ad.Body, m.Body.FontSize, m.Body.Box.Size, m.Body.Box.Position, p.SoftInk);
         body.BestFit = true;
-        var action = AdLook.PillButton(p, ActionButtonName, c, new Vector2(400, 100), new Vector2(0, -320), ad.Action, 36);
+        var action = AdLook.PillButton(house, ActionButtonName, c, m.Action, ad.Action);
         action.OnClick.AddListener(() =>
         {
             Log.Info($"ad network: house ad \"{ad.Title}\" tapped");
             _show?.Clicked();
         });
-        AdLook.Pulse(action.GameObject);
-        AdLook.Label("Sponsor", c, ad.Sponsored, 20, new Vector2(400, 30), new Vector2(0, -392), p.SoftInk);
+        AdLook.Pulse(action.GameObject, house.Metrics.ActionPulse);
+        AdLook.Label(house, "Sponsor", c, ad.Sponsored, m.Sponsor, p.SoftInk);
 
-        var waitBg = Ui.CreatePanel("CloseWait", c, new Vector2(60, 60), new Vector2(262, 362), Color.Black.WithAlpha(0.12f), 30);
-        _wait = AdLook.Label("Text", waitBg.Transform, "", 28, new Vector2(60, 60), Vector2.Zero, p.SoftInk, bold: true);
-        var close = AdLook.CloseButton(p, CloseButtonName, c, new Vector2(262, 362));
+        var wait = m.Wait.Box;
+        var waitBg = Ui.CreatePanel("CloseWait", c, wait.Size, wait.Position, AdLook.WaitFace, wait.Size.Y * AdLook.PillShare);
+        _wait = AdLook.Label(house, "Text", waitBg.Transform, "", m.Wait with { Box = wait with { Position = Vector2.Zero } }, p.SoftInk, bold: true);
+        var close = AdLook.CloseButton(house, CloseButtonName, c, m.Close);
         close.OnClick.AddListener(Close);
         _close = close.GameObject;
         _close.SetActive(_closeDelay <= 0f);
@@ -274,7 +307,7 @@ public sealed class InterstitialCard : AdCard
     protected internal override void Update(float dt)
     {
         _elapsed += dt;
-        if (_close is not null && !_close.ActiveSelf && _elapsed >= _closeDelay - 1e-4f)
+        if (_close is not null && !_close.ActiveSelf && _elapsed >= _closeDelay - AdLook.TimeSlack)
         {
             _close.SetActive(true);
             _wait?.Transform.Parent?.GameObject.SetActive(false);
@@ -285,7 +318,7 @@ public sealed class InterstitialCard : AdCard
     private void UpdateWait()
     {
         if (_wait is null) return;
-        var left = (int)MathF.Ceiling(MathF.Max(0f, _closeDelay - _elapsed) - 1e-4f);
+        var left = (int)MathF.Ceiling(MathF.Max(0f, _closeDelay - _elapsed) - AdLook.TimeSlack);
         var text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (_wait.Value != text) _wait.Value = text;
     }
@@ -328,56 +361,57 @@ public sealed class RewardedCard : AdCard
     private void Build(Transform root, HouseAd ad)
     {
         var p = _house.Palette;
+        var m = _house.Metrics.Rewarded;
         var art = _house.VideoArt;
         var dim = Ui.CreateObject("Backdrop", root).AddComponent<ScreenFill>();
         dim.Color = p.VideoBackdrop;
         dim.RaycastTarget = true;
 
-        var frame = Ui.CreatePanel("Card", root, new Vector2(680, 930), Vector2.Zero, p.Face, 46);
+        var frame = Ui.CreatePanel("Card", root, m.Card.Size, m.Card.Position, p.Face, m.CardRadius);
         var f = frame.Transform;
-        AdLook.PopIn(frame.GameObject);
-        var water = AdLook.Picture("Water", f, art.Backdrop, new Vector2(640, 620), new Vector2(0, 115));
+        AdLook.PopIn(_house, frame.GameObject);
+        var water = AdLook.Picture("Water", f, art.Backdrop, m.Water);
         water.PreserveAspect = false;
         var w = water.Transform;
 
         // bubbles rising through the scene, each on its own pace
-        var rng = new[] { (-240f, 3.8f, 0.0f, 34f), (-150f, 5.2f, 1.1f, 22f), (-60f, 4.4f, 2.3f, 28f), (40f, 6.0f, 0.6f, 18f),
-            (130f, 4.9f, 1.8f, 30f), (220f, 5.6f, 3.0f, 24f), (-200f, 6.4f, 3.6f, 16f), (180f, 3.9f, 2.7f, 20f) };
-        for (var i = 0; i < rng.Length; i++)
+        for (var i = 0; i < m.Bubbles.Count; i++)
         {
-            var (x, secs, delay, size) = rng[i];
-            var b = AdLook.Picture("Bubble" + i, w, i % 3 == 0 ? art.LargeBubble : art.SmallBubble, new Vector2(size, size), new Vector2(x, -300));
+            var bubble = m.Bubbles[i];
+            var b = AdLook.Picture("Bubble" + i, w, bubble.Large ? art.LargeBubble : art.SmallBubble,
+                new Vector2(bubble.Size, bubble.Size), new Vector2(bubble.X, m.BubbleFrom));
             var rise = b.GameObject.AddComponent<TweenPosition>();
-            rise.From = new Vector3(x, -250, 0);
-            rise.To = new Vector3(x + (i % 2 == 0 ? 24 : -24), 300, 0);
-            rise.Duration = secs;
+            rise.From = new Vector3(bubble.X, m.BubbleFrom, 0);
+            rise.To = new Vector3(bubble.X + bubble.Drift, m.BubbleTo, 0);
+            rise.Duration = bubble.Seconds;
             rise.Style = LoopStyle.Loop;
             rise.PlayForward();
-            rise.Sample(delay / secs);
+            rise.Sample(bubble.Delay / bubble.Seconds);
         }
 
-        var lane = Ui.CreateObject("SwimLane", w, new Vector2(200, 160), new Vector2(0, -40));
-        _swim = AdLook.Sway(lane, new Vector3(-170, -30, 0), new Vector3(170, -10, 0), 3.4f);
-        var swimmer = AdLook.Picture("Swimmer", lane.Transform, art.Swimmer, new Vector2(190, 150), Vector2.Zero);
+        var lane = Ui.CreateObject("SwimLane", w, m.SwimLane.Size, m.SwimLane.Position);
+        _swim = AdLook.Sway(lane, m.Swim);
+        var swimmer = AdLook.Picture("Swimmer", lane.Transform, art.Swimmer, m.SwimmerSize, Vector2.Zero);
         _swimmer = swimmer.Transform;
-        AdLook.Sway(swimmer.GameObject, new Vector3(0, -10, 0), new Vector3(0, 10, 0), 0.9f);
+        AdLook.Sway(swimmer.GameObject, m.SwimmerBob);
 
         // the advertisement's message over the water
-        var banner = Ui.CreatePanel("Message", w, new Vector2(560, 140), new Vector2(0, 200), Color.White.WithAlpha(0.82f), 30);
+        var banner = Ui.CreatePanel("Message", w, m.Message.Size, m.Message.Position, AdLook.MessagePlate, m.MessageRadius);
         banner.RaycastTarget = false;
-        AdLook.Label("Title", banner.Transform, ad.Title, 40, new Vector2(520, 56), new Vector2(0, 26), p.Ink, bold: true);
-        AdLook.Label("Body", banner.Transform, ad.Body, 24, new Vector2(520, 60), new Vector2(0, -30), p.SoftInk);
-        AdLook.Mark(_house, f, new Vector2(-282, 435));
+        AdLook.Label(_house, "Title", banner.Transform, ad.Title, m.Title, p.Ink, bold: true);
+        AdLook.Label(_house, "Body", banner.Transform, ad.Body, m.Body, p.SoftInk);
+        AdLook.Mark(_house, f, m.Mark);
 
-        _pill = Ui.CreatePanel("Countdown", f, new Vector2(420, 84), new Vector2(0, -268), p.Action, 42);
-        _countdown = AdLook.Label("Text", _pill.Transform, "", 34, new Vector2(380, 70), Vector2.Zero, p.Ink, bold: true);
-        var track = Ui.CreatePanel("Progress", f, new Vector2(520, 18), new Vector2(0, -350), Color.Black.WithAlpha(0.08f), 9);
+        _pill = Ui.CreatePanel("Countdown", f, m.Countdown.Size, m.Countdown.Position, p.Action, m.Countdown.Size.Y * AdLook.PillShare);
+        _countdown = AdLook.Label(_house, "Text", _pill.Transform, "", m.CountdownLabel, p.Ink, bold: true);
+        var bar = m.Progress;
+        var track = Ui.CreatePanel("Progress", f, bar.Size, bar.Position, AdLook.ProgressTrack, bar.Size.Y * AdLook.PillShare);
         track.RaycastTarget = false;
-        _bar = Ui.CreatePanel("Bar", track.Transform, new Vector2(520, 18), Vector2.Zero, p.Done, 9);
+        _bar = Ui.CreatePanel("Bar", track.Transform, bar.Size, Vector2.Zero, p.Done, bar.Size.Y * AdLook.PillShare);
         _bar.RaycastTarget = false;
-        AdLook.Label("Sponsor", f, ad.Sponsored, 20, new Vector2(400, 30), new Vector2(0, -405), p.SoftInk);
+        AdLook.Label(_house, "Sponsor", f, ad.Sponsored, m.Sponsor, p.SoftInk);
 
-        var close = AdLook.CloseButton(p, CloseButtonName, f, new Vector2(292, 418));
+        var close = AdLook.CloseButton(_house, CloseButtonName, f, m.Close);
         close.OnClick.AddListener(Close);
         Refresh();
     }
@@ -385,11 +419,11 @@ public sealed class RewardedCard : AdCard
     protected internal override void Update(float dt)
     {
         _elapsed += dt;
-        if (!_earned && _elapsed >= _length - 1e-4f)
+        if (!_earned && _elapsed >= _length - AdLook.TimeSlack)
         {
             _earned = true;
             _elapsed = MathF.Max(_elapsed, _length);
-            if (_pill is not null) { _pill.Color = _house.Palette.Done; AdLook.PopIn(_pill.GameObject); }
+            if (_pill is not null) { _pill.Color = _house.Palette.Done; AdLook.PopIn(_house, _pill.GameObject); }
             _show?.Earned();
         }
         // the swimmer faces the way it swims
@@ -402,7 +436,7 @@ public sealed class RewardedCard : AdCard
     {
         if (_countdown is null || _bar is null) return;
         var earned = _earned;
-        var text = earned ? _house.RewardEarned : _house.RewardIn((int)MathF.Ceiling(SecondsLeft - 1e-4f));
+        var text = earned ? _house.RewardEarned : _house.RewardIn((int)MathF.Ceiling(SecondsLeft - AdLook.TimeSlack));
         if (_countdown.Value != text) _countdown.Value = text;
         _bar.FillAmount = _length <= 0f ? 1f : Math.Clamp(_elapsed / _length, 0f, 1f);
         _bar.Transform.LocalPosition = Vector3.Zero;

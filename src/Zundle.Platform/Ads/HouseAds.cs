@@ -43,7 +43,7 @@ public sealed record AdPalette
 }
 
 /// <summary>
-/// What the simulated network advertises and how its views look, handed over by the game at set-up (a real
+/// What the simulated network advertises and how its views look (colours, sizes, timings), handed over by the game at set-up (a real
 /// network's ads come from its servers; ours are the game's own). The language is the text service's current one,
 /// as a real network speaks the player's language; a language without copy uses <see cref="FallbackLanguage"/>.
 /// Without the game's catalogue the network shows one plain advertisement.
@@ -64,6 +64,9 @@ public sealed record HouseAdCatalogue
     public RewardedVideoArt VideoArt { get; init; } = new();
 
     public AdPalette Palette { get; init; } = new();
+
+    /// <summary>The sizes and timings of the network's views.</summary>
+    public AdMetrics Metrics { get; init; } = new();
 
     /// <summary>The language the network speaks now.</summary>
     public string Language

@@ -165,7 +165,8 @@ internal sealed class WindowGame : Game
         while (_testCapturesAsked < _testCaptures.Count && _pacer.Now >= _testCaptures[_testCapturesAsked].After)
         {
             var path = _testCaptures[_testCapturesAsked++].Path;
-            _capture!.Capture(path, ok =>
+            // the host's own captures belong to the run, not to a scene
+            _capture!.Capture(path, owner: null, ok =>
             {
                 Log.Info(ok ? $"capture written: {path}" : $"capture failed: {path}");
                 if (--_testCapturesLeft == 0 && _testExitAfterCapture) _engine.Quit();

@@ -5,41 +5,50 @@ namespace Zundle.Platform.Hosting;
 
 /// <summary>
 /// Screen captures of the window: the back buffer is read at the end of the frame on the main thread
-/// (a few milliseconds), then encoded and written off it (the PNG encoding is the slow part).
+/// (a few milliseconds), then encoded and written off it (the PNG encoding is the slow part); the caller hears of it
+/// on the main loop, through the dispatcher, for the owner it named.
 /// </summary>
 internal sealed class DesktopScreenCapture : IScreenCapture
 {
     private readonly Engine _engine;
-    private readonly List<(string Path, Action<bool> Done)> _pending = new();
+    private readonly List<(string Path, Component? Owner, Action<bool> Done)> _pending = new();
     private readonly List<Task> _writes = new();
     private Microsoft.Xna.Framework.Color[] _pixels = [];
 
     public DesktopScreenCapture(Engine engine) => _engine = engine;
 
-    public void Capture(string path, Action<bool> done)
+    public void Capture(string path, Component? owner, Action<bool> done)
     {
+        ArgumentNullException.ThrowIfNull(done);
         var full = Path.IsPathRooted(path) ? path : Path.Combine(_engine.DataDirectory, path);
-        _pending.Add((full, done));
+        _pending.Add((full, owner, done));
     }
 
-    /// <summary>The files of the captures waiting for the next drawn frame.</summary>
-    public IEnumerable<string> Pending => _pending.Select(p => p.Path);
+    /// <summary>The files of the captures waiting for the next drawn frame (of owners still there).</summary>
+    public IEnumerable<string> Pending => _pending.Where(p => p.Owner is not { IsDestroyed: true }).Select(p => p.Path);
 
     /// <summary>Reads the back buffer for the waiting captures; the host calls it after drawing, before presenting.</summary>
-    public void FrameDrawn(GraphicsDevice device, int width, int height)
+    public void FrameDrawn(GraphicsDevice device, int width, int height) =>
+        FrameDrawn(() => ReadBackBuffer(device, width, height), width, height);
+
+    // The frame is read once for all waiting captures and written off the main loop for each; each is reported to
+    // its owner on the main loop. A frame that could not be read fails them all.
+    internal void FrameDrawn(Func<byte[]?> read, int width, int height)
     {
+        // a capture whose owner has gone is nobody's any more: not read, not written, not reported
+        _pending.RemoveAll(p => p.Owner is { IsDestroyed: true });
         if (_pending.Count == 0) return;
-        var rgba = ReadBackBuffer(device, width, height);
+        var rgba = read();
         var requests = _pending.ToArray();
         _pending.Clear();
-        foreach (var (path, done) in requests)
+        foreach (var (path, owner, done) in requests)
         {
-            if (rgba is null) { _engine.Dispatcher.Enqueue(() => done(false)); continue; }
+            if (rgba is null) { _engine.Dispatcher.Post(owner, () => done(false)); continue; }
             var pixels = rgba;
             var task = Task.Run(() =>
             {
                 var ok = WritePng(path, pixels, width, height);
-                _engine.Dispatcher.Enqueue(() => done(ok));
+                _engine.Dispatcher.Post(owner, () => done(ok));
             });
             lock (_writes) { _writes.RemoveAll(t => t.IsCompleted); _writes.Add(task); }
         }

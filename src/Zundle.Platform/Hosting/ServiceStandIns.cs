@@ -18,11 +18,14 @@ public sealed record PlatformServiceOptions
 
     /// <summary>The share panel's colours.</summary>
     public Share.ShareSheetLook? ShareSheetLook { get; init; }
+
+    /// <summary>The share panel's sizes and timings.</summary>
+    public Share.ShareSheetMetrics? ShareSheetMetrics { get; init; }
 }
 
 /// <summary>
 /// Puts the desktop stand-ins of the mobile platform services (analytics, custom events, the ad network, local
-/// notifications) on a new engine, with the game's content for them (house advertisements, the share panel's colours). A stand-in already present (a test's fake, set before the game's set-up)
+/// notifications) on a new engine, with the game's content for them (house advertisements, the share panel's colours and sizes). A stand-in already present (a test's fake, set before the game's set-up)
 /// is kept.
 /// </summary>
 public static class ServiceStandIns
@@ -38,7 +41,11 @@ public static class ServiceStandIns
         ads.Attach(engine);
         // a test's own network shows the game's advertisements too, unless the game hands none over
         if (options.HouseAds is { } house) ads.HouseAds = house;
-        if (options.ShareSheetLook is { } look && engine.TryGetService<Share.IShareSheet>() is Share.ShareSheet sheet) sheet.Look = look;
+        if (engine.TryGetService<Share.IShareSheet>() is Share.ShareSheet sheet)
+        {
+            if (options.ShareSheetLook is { } look) sheet.Look = look;
+            if (options.ShareSheetMetrics is { } metrics) sheet.Metrics = metrics;
+        }
         if (engine.TryGetService<LocalNotificationService>() is null)
         {
             // the host decides whether helper programs really start (the window) or are only recorded (headless)

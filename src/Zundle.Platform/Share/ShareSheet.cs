@@ -30,6 +30,44 @@ public sealed record ShareSheetLook
     public Color CloseButton { get; init; } = Color.FromHex("#e3e7ec");
 }
 
+/// <summary>
+/// The share panel's sizes, radii, type and timings, handed over by the game at set-up with its colours; boxes are in
+/// canvas units on the card (size, then the centre's offset from the card's centre). The defaults are a plain layout.
+/// </summary>
+public sealed record ShareSheetMetrics
+{
+    /// <summary>The card, its corners, and its shadow's drop and corners.</summary>
+    public Vector2 CardSize { get; init; } = new(600, 860);
+    public float CardRadius { get; init; } = 32;
+    public float ShadowDrop { get; init; } = 8;
+    public float ShadowRadius { get; init; } = 36;
+
+    /// <summary>The frame round the picture, the picture's inset in it, and the mark shown when there is no picture.</summary>
+    public UiBox PictureFrame { get; init; } = new(560, 420, 0, 190);
+    public float FrameRadius { get; init; } = 24;
+    public float PictureInset { get; init; } = 12;
+    public Vector2 PlaceholderSize { get; init; } = new(200, 160);
+
+    /// <summary>The shared text, its line spacing, and the least any label of the card shrinks to.</summary>
+    public LabelBox Text { get; init; } = new(26, 540, 170, 0, -130);
+    public float LineSpacing { get; init; } = 1.1f;
+    public float MinFontSize { get; init; } = 16;
+
+    /// <summary>The two buttons with an icon ("copy text", "open folder"): their boxes, their labels' size and insets, and the icon's box on a button.</summary>
+    public UiBox CopyButton { get; init; } = new(260, 80, -140, -275);
+    public UiBox FolderButton { get; init; } = new(260, 80, 140, -275);
+    public float ButtonFontSize { get; init; } = 26;
+    public RectOffset ButtonLabelInsets { get; init; } = new(72, 16, 0, 0);
+    public UiBox Icon { get; init; } = new(40, 40, -90, 0);
+
+    /// <summary>The close button (a pill) and its label's size.</summary>
+    public LabelBox Close { get; init; } = new(26, 280, 72, 0, -365);
+
+    /// <summary>How long the card takes to pop in, and how long "copied!" stands in the copy button's place.</summary>
+    public float PopInSeconds { get; init; } = 0.25f;
+    public float CopiedSeconds { get; init; } = 1.5f;
+}
+
 /// <summary>The system share sheet: shows a picture and a text for the player to pass on.</summary>
 public interface IShareSheet
 {
@@ -65,6 +103,9 @@ public sealed class ShareSheet : IShareSheet
 
     /// <summary>The colours of the panels opened from now on.</summary>
     public ShareSheetLook Look { get; set; } = new();
+
+    /// <summary>The sizes and timings of the panels opened from now on.</summary>
+    public ShareSheetMetrics Metrics { get; set; } = new();
 
     public bool IsOpen => EngineObject.IsAlive(_panel) && !_panel!.IsClosing;
 
@@ -122,6 +163,7 @@ public sealed class SharePanel : Component
 {
     private ShareSheet _sheet = null!;
     private ShareSheetLook _look = new();
+    private ShareSheetMetrics _metrics = new();
     private Action? _closed;
     private ShareSheetLabels _labels = new();
     private UI.Text? _copyLabel;
@@ -157,6 +199,7 @@ public sealed class SharePanel : Component
         panel._closed = closed;
         panel._labels = labels;
         panel._look = sheet.Look;
+        panel._metrics = sheet.Metrics;
         panel.ImagePath = imagePath;
         panel.ShareText = text;
         panel.Build(canvas);
@@ -169,40 +212,50 @@ public sealed class SharePanel : Component
         // the backdrop takes every press the card does not, so the game behind stays still
         var backdrop = Ui.CreateObject("Backdrop", canvas.Transform).AddComponent<ScreenFill>();
         var look = _look;
+        var m = _metrics;
         backdrop.Color = look.Backdrop;
         backdrop.RaycastTarget = true;
 
-        var card = Ui.CreateObject("Card", canvas.Transform, new Vector2(640, 900), Vector2.Zero);
-        Ui.CreatePanel("Shadow", card.Transform, new Vector2(640, 900), new Vector2(0, -10), look.Shadow, 44);
-        Ui.CreatePanel("Face", card.Transform, new Vector2(640, 900), Vector2.Zero, look.Card, 40);
+        var card = Ui.CreateObject("Card", canvas.Transform, m.CardSize, Vector2.Zero);
+        Ui.CreatePanel("Shadow", card.Transform, m.CardSize, new Vector2(0, -m.ShadowDrop), look.Shadow, m.ShadowRadius);
+        Ui.CreatePanel("Face", card.Transform, m.CardSize, Vector2.Zero, look.Card, m.CardRadius);
 
-        var frame = Ui.CreatePanel("PictureFrame", card.Transform, new Vector2(580, 450), new Vector2(0, 195), look.Frame, 28);
-        Placeholder = Ui.CreatePanel("Placeholder", frame.Transform, new Vector2(200, 160), Vector2.Zero, Color.White);
+        var frame = Ui.CreatePanel("PictureFrame", card.Transform, m.PictureFrame.Size, m.PictureFrame.Position, look.Frame, m.FrameRadius);
+        Placeholder = Ui.CreatePanel("Placeholder", frame.Transform, m.PlaceholderSize, Vector2.Zero, Color.White);
         Placeholder.Sprite = ShareIcons.Picture;
         Placeholder.PreserveAspect = true;
         Placeholder.GameObject.SetActive(false);
-        Picture = Ui.CreatePanel("Picture", frame.Transform, new Vector2(556, 426), Vector2.Zero, Color.White);
+        Picture = Ui.CreatePanel("Picture", frame.Transform, m.PictureFrame.Size - new Vector2(2 * m.PictureInset), Vector2.Zero, Color.White);
         Picture.PreserveAspect = true;
         Picture.DrawColorWithoutSprite = false;
 
-        TextLabel = Ui.CreateText("ShareText", card.Transform, ShareText, 27, new Vector2(572, 180), new Vector2(0, -135), look.Ink);
+        var text = m.Text;
+        TextLabel = Ui.CreateText("ShareText", card.Transform, ShareText, text.FontSize, text.Box.Size, text.Box.Position, look.Ink);
         TextLabel.BestFit = true;
-        TextLabel.MinFontSize = 16;
-        TextLabel.LineSpacing = 1.1f;
-        TextLabel.FontSize = LinkFittingSize(TextLabel, 572f);
+        TextLabel.MinFontSize = m.MinFontSize;
+        TextLabel.LineSpacing = m.LineSpacing;
+        TextLabel.FontSize = LinkFittingSize(TextLabel, text.Box.Size.X);
 
-        var copy = IconButton(CopyButtonName, card.Transform, new Vector2(-146, -283), _labels.CopyText, look.CopyButton, ShareIcons.Copy(look.Ink));
+        var copy = IconButton(CopyButtonName, card.Transform, m.CopyButton, _labels.CopyText, look.CopyButton, ShareIcons.Copy(look.Ink));
         _copyLabel = copy.GetComponentInChildren<UI.Text>();
         copy.OnClick.AddListener(CopyPressed);
-        var folder = IconButton(ShareSheet.OpenFolderButton, card.Transform, new Vector2(146, -283), _labels.OpenFolder, look.FolderButton, ShareIcons.Folder(look.Ink));
+        var folder = IconButton(ShareSheet.OpenFolderButton, card.Transform, m.FolderButton, _labels.OpenFolder, look.FolderButton, ShareIcons.Folder(look.Ink));
         folder.OnClick.AddListener(() => _sheet.OpenFolder(ImagePath));
-        var close = Ui.CreateButton(ShareSheet.CloseButton, card.Transform, new Vector2(300, 76), new Vector2(0, -382), _labels.Close, look.CloseButton, 38, 28);
+        var (closeSize, closeAt) = m.Close.Box;
+        var close = Ui.CreateButton(ShareSheet.CloseButton, card.Transform, closeSize, closeAt, _labels.Close, look.CloseButton,
+            closeSize.Y * PillShare, m.Close.FontSize);
         StyleLabel(close.GetComponentInChildren<UI.Text>()!);
         close.OnClick.AddListener(Close);
 
         // opens as the game's dialogs do: a quick scale from a little smaller with a soft overshoot
-        TweenScale.PopIn(card, 0.22f);
+        TweenScale.PopIn(card, m.PopInSeconds);
     }
+
+    /// <summary>A pill's corner: half its height.</summary>
+    private const float PillShare = 0.5f;
+
+    /// <summary>What a link is fitted to: a little less than the label's width, so that rounding in the layout never breaks it.</summary>
+    private const float LinkFitShare = 0.97f;
 
     private const string CopyButtonName = ShareSheet.CopyButton;
 
@@ -216,30 +269,35 @@ public sealed class SharePanel : Component
             if (word.Contains("://", StringComparison.Ordinal))
                 widest = MathF.Max(widest, text.Layout(word, new TextStyle(label.FontSize, label.FontId, label.Language), 0).Size.X);
         if (widest <= width) return label.FontSize;
-        return MathF.Max(label.MinFontSize, MathF.Floor(label.FontSize * width * 0.97f / widest));
+        return MathF.Max(label.MinFontSize, MathF.Floor(label.FontSize * width * LinkFitShare / widest));
     }
 
-    private Button IconButton(string name, Transform parent, Vector2 position, string label, Color color, Sprite? icon)
+    private Button IconButton(string name, Transform parent, UiBox box, string label, Color color, Sprite? icon)
     {
-        var button = Ui.CreateButton(name, parent, new Vector2(276, 86), position, "", color, 43, 28);
+        var m = _metrics;
+        var button = Ui.CreateButton(name, parent, box.Size, box.Position, "", color, box.Size.Y * PillShare, m.ButtonFontSize);
         var text = button.GetComponentInChildren<UI.Text>()!;
         text.Value = label;
         StyleLabel(text);
-        text.GameObject.Rect().Stretch(76, 0, 18, 0);
+        var insets = m.ButtonLabelInsets;
+        text.GameObject.Rect().Stretch(insets.Left, insets.Bottom, insets.Right, insets.Top);
         text.Alignment = TextAnchor.MiddleLeft;
-        var glyph = Ui.CreatePanel("Icon", button.Transform, new Vector2(40, 40), new Vector2(-96, 0), Color.White);
+        var glyph = Ui.CreatePanel("Icon", button.Transform, m.Icon.Size, m.Icon.Position, Color.White);
         glyph.Sprite = icon;
         glyph.PreserveAspect = true;
         glyph.RaycastTarget = false;
         return button;
     }
 
+    /// <summary>The text service's bold face.</summary>
+    private const int BoldFont = 2;
+
     private void StyleLabel(UI.Text text)
     {
         text.Color = _look.Ink;
-        text.FontId = 2;
+        text.FontId = BoldFont;
         text.BestFit = true;
-        text.MinFontSize = 16;
+        text.MinFontSize = _metrics.MinFontSize;
         text.Wrap = false;
     }
 
@@ -288,7 +346,7 @@ public sealed class SharePanel : Component
         if (_copyLabel is null) return;
         _copyLabel.Value = _labels.Copied;
         StopCoroutine(_copiedReset);
-        _copiedReset = Invoke(() => { if (_copyLabel is not null) _copyLabel.Value = _labels.CopyText; }, 1.5f);
+        _copiedReset = Invoke(() => { if (_copyLabel is not null) _copyLabel.Value = _labels.CopyText; }, _metrics.CopiedSeconds);
     }
 
     /// <summary>Closes the panel; the sheet's callback runs once.</summary>

@@ -91,11 +91,12 @@ public static class FixtureScenes
             Log.Error("fixture: no glyph for " + missing);
     }
 
-    /// <summary>Captures the window into the data folder and ends the run once the file is written.</summary>
-    internal static void CaptureAndQuit(Engine engine, string file, Action<bool> then)
+    /// <summary>Captures the window into the data folder for <paramref name="owner"/> and ends the run once the file is written.</summary>
+    internal static void CaptureAndQuit(Component owner, string file, Action<bool> then)
     {
+        var engine = owner.GameObject.Engine;
         if (engine.TryGetService<IScreenCapture>() is not { } capture) { engine.Quit(); return; }
-        capture.Capture(file, ok =>
+        capture.Capture(file, owner, ok =>
         {
             then(ok);
             engine.Quit();
@@ -126,7 +127,7 @@ public sealed class WindowFixture : Component
         if (_framesSinceClick >= 0 && ++_framesSinceClick == 5)
         {
             var engine = GameObject.Engine;
-            FixtureScenes.CaptureAndQuit(engine, FixtureScenes.ClickedCapture, ok =>
+            FixtureScenes.CaptureAndQuit(this, FixtureScenes.ClickedCapture, ok =>
                 File.AppendAllText(Path.Combine(engine.DataDirectory, FixtureScenes.ClickMarker), ok ? "captured\n" : "capture failed\n"));
         }
     }
@@ -173,7 +174,7 @@ public sealed class DrawFixture : Component, IRenderPipeline
         {
             _ending = true;
             Log.Info($"fixture: typed \"{_typed}\" in a {engine.ScreenSize.Width}x{engine.ScreenSize.Height} window");
-            FixtureScenes.CaptureAndQuit(engine, FixtureScenes.EscapeCapture, _ => { });
+            FixtureScenes.CaptureAndQuit(this, FixtureScenes.EscapeCapture, _ => { });
         }
     }
 

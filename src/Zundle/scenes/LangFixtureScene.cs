@@ -125,7 +125,7 @@ public sealed class LangFixture : Component
         _pending = null;
         var engine = GameObject.Engine;
         if (engine.TryGetService<IScreenCapture>() is not { } capture) return;
-        capture.Capture(LangFixtureScene.CaptureFile(code), ok =>
+        capture.Capture(LangFixtureScene.CaptureFile(code), this, ok =>
         {
             Log.Info($"lang fixture: captured {code}" + (ok ? "" : " (failed)"));
             if (_captured.Add(code) && _captured.Count == LangManager.Languages.Length) engine.Quit();

@@ -33,7 +33,7 @@ public sealed class ShareFixture : Component
         if (++_frames != 3) return;
         var engine = GameObject.Engine;
         var path = Path.Combine(engine.DataDirectory, ShareFixtureScene.PictureFile);
-        if (engine.TryGetService<IScreenCapture>() is { } capture) capture.Capture(path, _ => Share(engine, path));
+        if (engine.TryGetService<IScreenCapture>() is { } capture) capture.Capture(path, this, _ => Share(engine, path));
         else Share(engine, path);
     }
 

@@ -115,6 +115,7 @@ public static class HouseAdCopy
             FallbackLanguage = "en",
             VideoArt = VideoArt,
             Palette = PlatformLooks.AdCards,
+            Metrics = PlatformLooks.AdCardMetrics,
         };
     }
 }

@@ -250,6 +250,48 @@ public class AdsTests
     }
 
     [Fact]
+    public void The_views_take_their_sizes_and_timings_from_the_metrics_handed_over()
+    {
+        var game = HouseAdCopy.Catalogue.Metrics;
+        var metrics = game with
+        {
+            CloseSize = 90, PopInSeconds = 0.5f,
+            Banner = game.Banner with { Height = 130, Title = game.Banner.Title with { FontSize = 21 } },
+            Interstitial = game.Interstitial with { Card = new(500, 700, 0, 40), Stage = new(300, 200, 0, 100) },
+            Rewarded = game.Rewarded with { Card = new(600, 800), Progress = new(400, 30, 0, -300) },
+        };
+        using var run = new AdRun(new AdNetwork(Quick));
+        run.Ads.HouseAds = HouseAdCopy.Catalogue with { Metrics = metrics };
+        run.Ads.Banner.Create("strip", BannerPosition.BottomCenter, Color.White);
+        run.Ads.Banner.Show("strip");
+        run.Ads.Interstitial.Load("inter");
+        run.Ads.Rewarded.Load("video");
+        run.Seconds(0.2);
+        Vector2 Size(string name) => EngineObject.FindObjectsOfType<RectTransform>().Single(r => r.Name == name).SizeDelta;
+
+        Assert.Equal(130, Size("AdBanner").Y);
+        Assert.Equal(21, run.T.FindText("More friends are waiting!")!.FontSize);
+        run.Ads.Interstitial.Show("inter");
+        run.Frames();
+        var card = EngineObject.FindObjectOfType<InterstitialCard>()!;
+        var inter = (RectTransform)card.Transform.Children.Single(c => c.Name == "Card");
+        Assert.Equal((new Vector2(500, 700), new Vector2(0, 40)), (inter.SizeDelta, inter.AnchoredPosition));
+        Assert.Equal(new Vector2(300, 200), Size("Stage"));
+        Assert.Equal(0.5f, inter.GameObject.GetComponent<Zundle.Platform.Tween.TweenScale>()!.Duration);
+        run.Seconds(Quick.InterstitialCloseDelaySeconds + 0.1);
+        Assert.Equal(new Vector2(90, 90), Size(InterstitialCard.CloseButtonName));
+        run.T.Click(InterstitialCard.CloseButtonName);
+        run.Frames();
+
+        run.Ads.Rewarded.Show("video");
+        run.Frames();
+        var video = EngineObject.FindObjectOfType<RewardedCard>()!;
+        Assert.Equal(new Vector2(600, 800), ((RectTransform)video.Transform.Children.Single(c => c.Name == "Card")).SizeDelta);
+        Assert.Equal(new Vector2(400, 30), Size("Progress"));
+        Assert.Equal(new Vector2(90, 90), Size(RewardedCard.CloseButtonName));
+    }
+
+    [Fact]
     public void Without_the_games_catalogue_the_network_shows_its_plain_advertisement()
     {
         using var run = new AdRun(new AdNetwork(Quick), gameAds: false);

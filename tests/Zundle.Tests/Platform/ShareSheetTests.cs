@@ -144,4 +144,35 @@ public class ShareSheetTests
         t.Click(ShareSheet.CloseButton);
         Assert.Equal(new[] { "first", "second" }, calls);
     }
+
+    [Fact]
+    public void The_sheet_takes_its_sizes_and_timings_from_the_metrics_handed_over_and_the_game_hands_over_its_own()
+    {
+        using (var game = new TestGame())
+        {
+            var running = (ShareSheet)game.Engine.GetService<IShareSheet>();
+            Assert.Same(PlatformLooks.ShareSheetMetrics, running.Metrics);
+            Assert.Same(PlatformLooks.AdCardMetrics, game.Engine.GetService<Zundle.Platform.Ads.AdNetwork>().HouseAds.Metrics);
+        }
+
+        using var t = Open(out _, out _);
+        var sheet = (ShareSheet)t.Engine.GetService<IShareSheet>();
+        sheet.Metrics = PlatformLooks.ShareSheetMetrics with
+        {
+            CardSize = new Vector2(500, 700), Text = new(22, 440, 120, 0, -90), CopyButton = new(200, 70, -110, -220),
+            Close = new(20, 240, 60, 0, -300), PictureInset = 20, PopInSeconds = 0.4f,
+        };
+        sheet.Share("", "hello", null);
+        t.Step();
+        RectTransform Part(string name) => EngineObject.FindObjectsOfType<RectTransform>().Single(r => r.Name == name);
+        var card = Part("Card");
+        Assert.Equal(new Vector2(500, 700), card.SizeDelta);
+        Assert.Equal(0.4f, card.GameObject.GetComponent<Zundle.Platform.Tween.TweenScale>()!.Duration);
+        Assert.Equal(Part("PictureFrame").SizeDelta - new Vector2(40), Part("Picture").SizeDelta);
+        Assert.Equal((new Vector2(440, 120), new Vector2(0, -90), 22f), (Part("ShareText").SizeDelta, Part("ShareText").AnchoredPosition, sheet.Panel!.TextLabel.FontSize));
+        Assert.Equal((new Vector2(200, 70), new Vector2(-110, -220)), (Part(ShareSheet.CopyButton).SizeDelta, Part(ShareSheet.CopyButton).AnchoredPosition));
+        var close = Part(ShareSheet.CloseButton);
+        Assert.Equal((new Vector2(240, 60), 30f), (close.SizeDelta, close.GameObject.GetComponent<Image>()!.CornerRadius));
+        t.Click(ShareSheet.CloseButton);
+    }
 }
