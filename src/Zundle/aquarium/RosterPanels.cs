@@ -66,10 +66,32 @@ public sealed class PlayerNameContainer : Component
     /// <summary>How finely the free spots near a label's first place are tried, in layer units.</summary>
     private const float SearchStep = UiStyle.Gap / 2;
 
+    /// <summary>The narrowest a label gets, so that a short name is still a pill easy to tap, in layer units.</summary>
+    public const float MinLabelWidth = 120f;
+
+    /// <summary>The room between a name and its pill's rounded ends, each side, in layer units.</summary>
+    private const float NameSideRoom = UiStyle.Gap * 1.5f;
+
     public const string NameInputPanelPath = "Prefab/NameInputPanel";
 
     public Text? nameText;
     public int playerNo;
+
+    // the template's width: the widest a label gets, for the longest name
+    private float _fullWidth;
+
+    protected override void Awake() => _fullWidth = ((RectTransform)Transform).Size.X;
+
+    /// <summary>Makes the pill as wide as its name needs (between <see cref="MinLabelWidth"/> and the template's width), so labels crowd less.</summary>
+    public void FitToName()
+    {
+        if (nameText is null) return;
+        var rt = (RectTransform)Transform;
+        var width = Math.Clamp(nameText.Measure(0).X + 2 * NameSideRoom, MathF.Min(MinLabelWidth, _fullWidth), _fullWidth);
+        rt.SetSize(new Vector2(width, rt.Size.Y));
+        var text = nameText.RectTransform;
+        if (text is not null) text.SetSize(new Vector2(width - 2 * NameSideRoom, text.Size.Y));
+    }
 
     /// <summary>
     /// Stands the label over a pet: the point just above the pet's head (<see cref="BodyReach"/> over its anchor),
@@ -101,6 +123,7 @@ public sealed class PlayerNameContainer : Component
         var placed = new List<Rect>();
         foreach (var label in labels)
         {
+            label.FitToName();
             var start = Bounds(label);
             var spot = NearestFree(start, window, obstacles, placed) ?? Above(start, placed);
             var p = label.Transform.LocalPosition;
@@ -230,6 +253,7 @@ public sealed class PlayerNameContainer : Component
             if (newName.Length == 0) return;
             PlayerManager.Instance.UpdatePlayerName(playerNo, newName);
             if (nameText is not null) nameText.Value = newName;
+            FitToName();
         });
     }
 
