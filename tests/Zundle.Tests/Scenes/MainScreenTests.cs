@@ -28,6 +28,15 @@ public class MainScreenTests
     {
         using var game = new TestGame(screen: (width, height));
         game.StartWithFirstPet();
+        BarsAtEdges(game, width, height);
+        // a resize of the running window moves them in the next frame drawn
+        var (w, h) = (height, width);
+        game.Engine.ScreenSize = (w, h);
+        BarsAtEdges(game, w, h);
+    }
+
+    private static void BarsAtEdges(TestGame game, int width, int height)
+    {
         SceneFrame.Collect(game.Engine);
         var scale = Canvas.ScaleFor((width, height));
         var window = new PixelRect(0, 0, width, height);
