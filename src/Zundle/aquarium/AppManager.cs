@@ -174,12 +174,16 @@ public sealed class AppManager : Component
 
     public void ToggleWatchMode() => SetWatchMode(!isWatchMode);
 
+    /// <summary>Raised when the watch mode goes on (true) or off, after the bars were hidden or shown.</summary>
+    public event Action<bool>? WatchModeChanged;
+
     /// <summary>The watch mode hides the status texts and the buttons, leaving the tank alone on the screen.</summary>
     public void SetWatchMode(bool on)
     {
         texts?.SetActive(!on);
         buttons?.SetActive(!on);
         isWatchMode = on;
+        WatchModeChanged?.Invoke(on);
         // nobody is reading the screen: the world keeps its pace, the window draws few frames
         GameObject.Engine.LowDrawRateWanted = on;
     }

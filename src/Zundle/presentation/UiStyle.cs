@@ -320,10 +320,17 @@ public static class UiStyle
     /// </summary>
     public static Button IconButton(string name, Transform parent, string iconPath, Color fill, Vector2 position, float size = IconButtonSize)
     {
-        var face = Ui.CreatePanel(name, parent, new Vector2(size, size), position, fill, size / 2);
-        var b = face.GameObject.AddComponent<Button>();
+        var face = IconFace(name, parent, iconPath, fill, size);
+        face.GameObject.Rect().AnchoredPosition = position;
+        return face.GameObject.AddComponent<Button>();
+    }
+
+    /// <summary>The round pastel face of an icon button with its drawn icon, for a button that is more than its face.</summary>
+    public static Image IconFace(string name, Transform parent, string iconPath, Color fill, float size = IconButtonSize)
+    {
+        var face = Ui.CreatePanel(name, parent, new Vector2(size, size), Vector2.Zero, fill, size / 2);
         Mark("Icon", face.Transform, iconPath, size * IconSize / IconButtonSize);
-        return b;
+        return face;
     }
 
     /// <summary>A small meter: a rounded track and its fill from the left (the returned image; set its fill amount).</summary>

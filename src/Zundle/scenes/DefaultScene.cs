@@ -17,6 +17,9 @@ public static class DefaultScene
     /// <summary>The main screen's button that shows the pets' names.</summary>
     public const string NameButton = "name";
 
+    /// <summary>The name layer's title: one heading line with room for its descenders.</summary>
+    private const float NameTitleHeight = 70f;
+
     public static void Build(Scene scene)
     {
         TankScenery.Build();
@@ -34,14 +37,16 @@ public static class DefaultScene
         dispatcherObj.AddComponent(new KeyboardCare { buttonManager = dispatcher });
         var stage = StageUi.Build(dispatcher);
 
+        // the name labels stand over the pets; the title and the close button keep to the window's edges
         var names = Ui.CreateCanvas("PlayerNameCanvas", UiStyle.Layer.Names);
-        var hint = UiStyle.WaterLabel("Title", names.Transform, "", UiStyle.HeadingSize,
-            new Vector2(Canvas.ReferenceWidth - 2 * UiStyle.Padding, 70), Vector2.Zero);
+        var nameEdges = StageUi.WindowEdges(names.Transform);
+        var hint = UiStyle.WaterLabel("Title", nameEdges, "", UiStyle.HeadingSize,
+            new Vector2(Canvas.ReferenceWidth - 2 * UiStyle.Padding, NameTitleHeight), Vector2.Zero);
         TextStringReplacer.Attach(hint, "UI_NAME_LIST_TITLE");
-        StageUi.Pin(hint.GameObject, new Vector2(0.5f, 1), new Vector2(0, -UiStyle.Padding - 35));
-        var close = UiStyle.Button(NameCloseButton, names.Transform, "", UiStyle.Mist);
+        StageUi.PinEdge(hint.GameObject, top: true, UiStyle.Padding);
+        var close = UiStyle.Button(NameCloseButton, nameEdges, "", UiStyle.Mist);
         TextStringReplacer.Attach(close.GetComponentInChildren<Text>()!, "BUTTON_CLOSE");
-        StageUi.Pin(close.GameObject, new Vector2(0.5f, 0), new Vector2(0, UiStyle.Padding + UiStyle.ButtonHeight / 2));
+        StageUi.PinEdge(close.GameObject, top: false, UiStyle.Padding);
         names.GameObject.SetActive(false);
 
         var fade = Ui.CreateCanvas("CameraFade", UiStyle.Layer.CameraFade).GameObject.AddComponent<CameraFade>();
