@@ -41,6 +41,7 @@ public class PanelStackTests
         // off the stack at once, still drawn while it fades
         Assert.False(dialog.IsOpen);
         Assert.True(dialog.IsClosing && dialog.GameObject.ActiveSelf);
+        Assert.False(dialog.GetComponent<CanvasGroup>()!.BlocksRaycasts); // presses reach what it uncovers
         Assert.Same(menu, stack.Top);
 
         // a second press while the dialog fades is the menu's, not the dialog's again
