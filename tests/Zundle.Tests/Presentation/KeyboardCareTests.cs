@@ -100,6 +100,25 @@ public class KeyboardCareTests
     }
 
     [Fact]
+    public void Escape_leaves_the_species_panel_open_and_cancels_its_question()
+    {
+        using var game = new TestGame();
+        game.OpenTank();
+        var panel = EngineObject.FindObjectOfType<PlayerSelectPanel>()!;
+        Press(game, Key.Escape);
+        Assert.True(panel.IsOpen);
+        game.Click(PlayerManager.PLAYER_TYPE.nuppo_zebu.ToString());
+        Assert.Single(Dialogs());
+        Press(game, Key.Escape);
+        Assert.Empty(Dialogs());
+        Assert.True(panel.IsOpen);
+        Assert.Equal(0, Roster.GetPlayerCount());
+        game.ChooseSpecies(PlayerManager.PLAYER_TYPE.nuppo_zebu);
+        Assert.True(panel.IsDestroyed);
+        Assert.Equal(1, Roster.GetPlayerCount());
+    }
+
+    [Fact]
     public void While_a_name_is_typed_only_escape_and_ctrl_q_act_and_escape_cancels_the_rename_box()
     {
         using var game = new TestGame();
