@@ -1,4 +1,5 @@
 using Zundle.Platform;
+using Zundle.Platform.UI;
 using Zundle.Platform.Hosting;
 using Zundle.Platform.Device;
 using Zundle.Platform.Net;
@@ -47,6 +48,8 @@ public static class GameSetup
         });
 
         GameTemplates.Register(engine);
+        // the panels draw over the game's screens and under its developer panels and fades
+        PanelStack.Of(engine).FirstOrder = UiStyle.Layer.Panels;
         engine.Scenes.Register(BootScene, BootSceneBuilder.Build);
         engine.Scenes.Register(PushScene, PushSceneBuilder.Build);
         engine.Scenes.Register(MainScene, scene =>

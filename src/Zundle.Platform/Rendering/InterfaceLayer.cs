@@ -37,7 +37,17 @@ public sealed class InterfaceLayer
     /// <summary>True when the last frame showed the still part of the interface from the layer and played the rest.</summary>
     public bool ShownInPart { get; private set; }
 
-    internal void Draw(IDrawContext screen, Action<IDrawContext> drawCanvases)
+    // what Prepare chose for this frame: how many leading commands the layer shows, over which pixels
+    private int _cached;
+    private PixelRect _bounds;
+
+    /// <summary>
+    /// Records this frame's interface and, when the layer is to show it and no longer holds it, draws it into the
+    /// layer. Called before anything of the frame reaches the screen: a device may wipe the back buffer when the
+    /// drawing comes back to it from a target (MonoGame's default for the back buffer), which after the world was
+    /// drawn would leave the interface over black.
+    /// </summary>
+    internal void Prepare(IDrawContext screen, Action<IDrawContext> drawCanvases)
     {
         var now = _now;
         now.Begin(screen);
@@ -47,8 +57,6 @@ public sealed class InterfaceLayer
         _changes = ((_changes << 1) | (same ? 0 : 1)) & ((1 << StillLayers.WindowFrames) - 1);
         _stillPrefixes[_frames++ % _stillPrefixes.Length] = common;
         var still = BitOperations.PopCount((uint)_changes) < StillLayers.MovingChanges;
-        Shown = false;
-        ShownInPart = false;
         var cached = 0;
         var bounds = default(PixelRect);
         if (still && now.OnlyBlends(now.Count) && now.Worth(now.Count, out bounds)) cached = now.Count;
@@ -66,17 +74,32 @@ public sealed class InterfaceLayer
                 screen.SetClip(null);
                 Redraws++;
             }
-            StillLayers.ShowTarget(screen, target, bounds, opaque: false);
             _targetHolds = cached;
-            Shown = cached == now.Count;
-            ShownInPart = !Shown;
-            if (ShownInPart) now.Play(screen, cached, now.Count);
         }
         else
         {
-            now.Play(screen, 0, now.Count);
+            cached = 0;
             _targetHolds = -1;
         }
+        _cached = cached;
+        _bounds = bounds;
+    }
+
+    /// <summary>Draws the interface <see cref="Prepare"/> recorded onto the screen: from the layer, in part or not at all.</summary>
+    internal void Show(IDrawContext screen)
+    {
+        // the recording of this frame: Prepare swapped nothing yet
+        var now = _now;
+        Shown = false;
+        ShownInPart = false;
+        if (_cached > 0 && _target is { } target)
+        {
+            StillLayers.ShowTarget(screen, target, _bounds, opaque: false);
+            Shown = _cached == now.Count;
+            ShownInPart = !Shown;
+            if (ShownInPart) now.Play(screen, _cached, now.Count);
+        }
+        else now.Play(screen, 0, now.Count);
         screen.SetClip(null);
         (_now, _last) = (_last, now);
     }

@@ -59,11 +59,18 @@ public sealed class ScenePipeline : IRenderPipeline
 
         var passes = Plan(frame, context, screen, text);
         PrepareArt(context, passes);
+        // the interface's layer is brought up to date before the world is drawn: coming back from a target may wipe the screen
+        var layered = !DrawDirectly && context.SupportsRenderTargets;
+        if (layered)
+        {
+            _canvas.Prepare(context, c => DrawCanvases(engine, c, frame, text));
+            context.SetClip(null);
+        }
         if (DrawDirectly) DrawAllInOrder(context, screen, passes);
         else DrawOnce(context, screen, passes);
         context.SetClip(null);
-        if (DrawDirectly || !context.SupportsRenderTargets) DrawCanvases(engine, context, frame, text);
-        else _canvas.Draw(context, c => DrawCanvases(engine, c, frame, text));
+        if (layered) _canvas.Show(context);
+        else DrawCanvases(engine, context, frame, text);
     }
 
     // Each camera's viewport and its renderers in drawing order.

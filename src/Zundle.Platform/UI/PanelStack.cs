@@ -39,27 +39,33 @@ public abstract class Panel : Component
         if (_closing is not null) { _closing.Stop(); _closing = null; }
         GameObject.SetActive(true);
         _canvas ??= GetComponent<Canvas>() ?? AddComponent<Canvas>();
+        TakesPresses(true);
         IsOpen = true;
         PanelStack.Of(GameObject.Engine).Push(this, _canvas);
         OnOpen();
     }
 
     /// <summary>
-    /// Takes the panel off the stack at once (it no longer blocks the scene nor takes Back) and lets it play its
-    /// closing; then it is hidden or destroyed and <see cref="Closed"/> runs. A second call while closing does nothing.
+    /// Takes the panel off the stack at once (it no longer blocks the scene nor takes Back, and presses pass through
+    /// it) and lets it play its closing; then it is hidden or destroyed and <see cref="Closed"/> runs. A second call while closing does nothing.
     /// </summary>
     public void Close()
     {
         if (!IsOpen) return;
         IsOpen = false;
         PanelStack.Of(GameObject.Engine).Remove(this);
+        // on its way out it lets presses through to what it uncovers
+        TakesPresses(false);
         var seconds = OnClose();
         if (seconds <= 0f) { Finish(); return; }
         _closing = Invoke(Finish, seconds);
     }
 
-    /// <summary>Escape or Back reached this panel on top of the stack. By default it closes.</summary>
-    protected internal virtual void OnBack() => Close();
+    /// <summary>Escape or Back reached this panel on top of the stack. By default it closes, unless it refuses Back.</summary>
+    protected internal virtual void OnBack()
+    {
+        if (ClosesOnBack) Close();
+    }
 
     /// <summary>Plays the opening (a pop-in, a fade); called each time the panel opens.</summary>
     protected virtual void OnOpen() { }
@@ -67,9 +73,17 @@ public abstract class Panel : Component
     /// <summary>Plays the closing and returns how long it takes (0: gone at once).</summary>
     protected virtual float OnClose() => 0f;
 
+    private void TakesPresses(bool takes)
+    {
+        var group = GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = takes;
+        group.Interactable = takes;
+    }
+
     private void Finish()
     {
         _closing = null;
+        GameObject.Engine.GetSystem<PanelStack>()?.Gone(this);
         if (DestroyOnClose) Destroy(GameObject);
         else GameObject.SetActive(false);
         Closed?.Invoke();
@@ -77,23 +91,27 @@ public abstract class Panel : Component
 
     protected internal override void OnDestroy()
     {
-        // destroyed without closing (its scene went): it leaves the stack all the same
+        // destroyed without closing (its scene went, or while it closed): it leaves the stack all the same
+        var stack = GameObject.Engine.GetSystem<PanelStack>();
+        stack?.Gone(this);
         if (!IsOpen) return;
         IsOpen = false;
-        GameObject.Engine.GetSystem<PanelStack>()?.Remove(this);
+        stack?.Remove(this);
     }
 }
 
 /// <summary>
-/// The open panels of a running game, bottom to top. Each panel that opens draws above all that opened before it
-/// (orders count up from <see cref="FirstOrder"/> and are never reused in a run, so a newer panel is always on
-/// top); Escape and Back go to the top panel only, once per press; and the scene asks <see cref="BlocksMainControls"/>
-/// before its main controls act.
+/// The open panels of a running game, bottom to top. Each panel that opens draws above all that are still drawn
+/// (open or playing their closing), one <see cref="OrderStep"/> over the highest of them, or at <see cref="FirstOrder"/>
+/// when none is; so a newer panel is always on top, and the orders stay within the room the game keeps for panels
+/// however many open in a run. Escape and Back go to the top panel only, once per press; and the scene asks
+/// <see cref="BlocksMainControls"/> before its main controls act.
 /// </summary>
 public sealed class PanelStack : IFrameSystem
 {
     private readonly List<Panel> _open = new();
-    private int _opened;
+    // the panels still drawn: open, or closed and playing their closing
+    private readonly List<(Panel Panel, Canvas Canvas)> _shown = new();
 
     /// <summary>The drawing order of the first panel; the game sets it above its own screens' canvases.</summary>
     public int FirstOrder { get; set; } = 100;
@@ -132,9 +150,16 @@ public sealed class PanelStack : IFrameSystem
     {
         _open.Remove(panel);
         _open.Add(panel);
-        canvas.SortingOrder = FirstOrder + _opened++ * OrderStep;
+        _shown.RemoveAll(s => s.Panel == panel);
+        var order = FirstOrder - OrderStep;
+        foreach (var (_, c) in _shown) order = Math.Max(order, c.SortingOrder);
+        canvas.SortingOrder = order + OrderStep;
+        _shown.Add((panel, canvas));
         Changed?.Invoke();
     }
+
+    // the panel has closed (or was destroyed): its order is free again
+    internal void Gone(Panel panel) => _shown.RemoveAll(s => s.Panel == panel);
 
     internal void Remove(Panel panel)
     {

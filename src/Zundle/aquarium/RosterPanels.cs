@@ -1,52 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
 namespace Zundle.Aquarium;
-
-/// <summary>The species panel: one button per species; a choice is confirmed before the pet is taken.</summary>
-public sealed class PlayerSelectPanel : Component
-{
-    public Text? titleText;
-    public Action<PlayerManager.PLAYER_TYPE>? callback;
-
-    protected override void Awake()
-    {
-        if (GetComponent<Canvas>() is { } canvas) canvas.WorldCamera = Camera.Main;
-    }
-
-    public void Show(string title, Action<PlayerManager.PLAYER_TYPE>? callback)
-    {
-        if (titleText is not null) titleText.Value = title;
-        this.callback = callback;
-    }
-
-    /// <summary>A species button was pressed (with its species' name): ask, then take it; Cancel leaves the panel open.</summary>
-    public void OnSelectButtonClick(string typeName)
-    {
-        // only a species' own name: a parse would also take "2", "NUPPO_ZEBU" or "nuppo_dreb, nuppo_blac"
-        if (!TryGetType(typeName, out var type))
-        {
-            Log.Error("[PlayerSelectPanel] no species \"" + typeName + "\"");
-            return;
-        }
-        Dialog.ShowSelectDialog(StringMasterManager.Instance.Get("SELECT_PANEL_CONFIRM"), ok =>
-        {
-            if (!ok) return;
-            callback?.Invoke(type);
-            Destroy(GameObject);
-        });
-    }
-
-    private static bool TryGetType(string typeName, out PlayerManager.PLAYER_TYPE type)
-    {
-        foreach (var t in Enum.GetValues<PlayerManager.PLAYER_TYPE>())
-            if (t.ToString() == typeName) { type = t; return true; }
-        type = default;
-        return false;
-    }
-}
 
 /// <summary>One name label over a pet; its button opens the rename box.</summary>
 public sealed class PlayerNameContainer : Component
@@ -258,48 +214,4 @@ public sealed class PlayerNameContainer : Component
     }
 
     public void Hide() => Destroy(GameObject);
-}
-
-/// <summary>
-/// The rename box. A name is any text without line breaks; return ends the editing, and an empty name (or
-/// "cancel") changes nothing.
-/// </summary>
-public sealed class NameInputPanel : Component
-{
-    /// <summary>Most characters a name may have.</summary>
-    public const int CharacterLimit = 12;
-
-    public InputField? inputField;
-    public Action<string>? nameChangeCallback;
-
-    public void Show(string defaultName, Action<string>? callback)
-    {
-        nameChangeCallback = callback;
-        if (inputField is not null) inputField.Value = defaultName;
-    }
-
-    public void OnTextChange(string text)
-    {
-        if (inputField is null || (!text.Contains('\r') && !text.Contains('\n'))) return;
-        inputField.Value = text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
-        StartCoroutine(Deselect());
-    }
-
-    // Hiding the input for a frame takes the keyboard away, as a return key does on a phone.
-    private IEnumerator Deselect()
-    {
-        yield return null;
-        inputField?.GameObject.SetActive(false);
-        yield return null;
-        inputField?.GameObject.SetActive(true);
-    }
-
-    public void OnButtonClick(string? buttonName)
-    {
-        if (buttonName is null) return;
-        if (buttonName == "ok") nameChangeCallback?.Invoke(inputField?.Value ?? "");
-        else if (buttonName == "cancel") nameChangeCallback?.Invoke("");
-        else return;
-        Destroy(GameObject);
-    }
 }

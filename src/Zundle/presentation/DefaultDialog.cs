@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
@@ -7,48 +9,44 @@ namespace Zundle.Presentation;
 /// <summary>
 /// The standard dialog: a title, a body and one button per label, on its own canvas over everything opened
 /// before it. It reports the number of the pressed button (1 for the first label) and then, unless told to
-/// stay, destroys itself. Each dialog is created, filled, shown once and thrown away.
+/// stay, fades and destroys itself. Each dialog is created, filled, shown once and thrown away. Escape and Back
+/// press its last button (Cancel, or its only one).
 /// </summary>
-public class DefaultDialog : Component
+public class DefaultDialog : Panel
 {
-    /// <summary>Standard dialogs created in this run; only ever grows, so a newer dialog always draws on top.</summary>
-    public static int dialogCount;
-
     public static readonly string prefabPath = "Prefab/DefaultDialog";
 
-    /// <summary>One button: a clickable control with a text label among its children.</summary>
-    public Template buttonPrefab = null!;
+    // what the template builds; the reward dialog fills the same parts its own way
+    private protected Template _buttonPrefab = null!;
+    private protected GameObject _buttonParent = null!;
+    private protected Text _titleText = null!;
+    private protected Text _bodyText = null!;
+    private protected GameObject _titleBand = null!;
+    private protected TweenScale _popIn = null!;
+    private protected TweenAlpha _fade = null!;
 
-    /// <summary>Where the buttons go; its layout sets them side by side.</summary>
-    public GameObject buttonParentObj = null!;
+    // the created buttons in creation order (last label first)
+    private readonly List<GameObject> _buttonObjs = new();
+    private Action<int>? _buttonClickCallback;
 
-    public Text titleText = null!;
-    public Text bodyText = null!;
+    /// <summary>When true (the default) a press closes the dialog once the callback has run; the opener may keep it.</summary>
+    public bool isAutoHide { get; set; } = true;
 
-    /// <summary>The band behind the title, hidden with it.</summary>
-    public GameObject titleBaseImageObj = null!;
+    /// <summary>The title as shown (empty: none).</summary>
+    public string Title => _titleText.Value;
 
-    /// <summary>The opening scale, played forward by <see cref="Show"/>.</summary>
-    public TweenScale utScale = null!;
+    /// <summary>The body as shown (empty: none).</summary>
+    public string Body => _bodyText.Value;
 
-    /// <summary>When true a press destroys the dialog once the callback has run.</summary>
-    public bool isAutoHide = true;
+    /// <summary>The buttons' labels by the number each reports (1 first).</summary>
+    public IReadOnlyList<string> ButtonLabels =>
+        _buttonObjs.OrderBy(b => b.Name, StringComparer.Ordinal).Select(b => b.GetComponentInChildren<Text>()!.Value).ToList();
 
-    /// <summary>The created buttons in creation order (last label first).</summary>
-    public readonly List<GameObject> buttonObjList = new();
-
-    /// <summary>Receives the number of the pressed button.</summary>
-    public Action<int>? buttonClickCallback;
-
-    static DefaultDialog() => Engine.OnNewProcess(() => dialogCount = 0);
+    protected override bool DestroyOnClose => true;
 
     protected override void Awake()
     {
-        // the template's root carries the canvas; each new dialog takes the next order up
-        var canvas = GetComponent<Canvas>()!;
-        canvas.WorldCamera = Camera.Main;
-        dialogCount++;
-        canvas.SortingOrder = dialogCount + UiStyle.Layer.DialogBase;
+        if (GetComponent<Canvas>() is { } canvas) canvas.WorldCamera = Camera.Main;
     }
 
     /// <summary>A new, unfilled standard dialog in the scene.</summary>
@@ -69,20 +67,21 @@ public class DefaultDialog : Component
     /// </summary>
     public void SetData(string title, string body, List<string> buttonTitleList)
     {
-        titleText.Value = title;
-        titleText.GameObject.SetActive(title.Length > 0);
-        titleBaseImageObj.SetActive(title.Length > 0);
-        bodyText.Value = body;
-        bodyText.GameObject.SetActive(body.Length > 0);
+        _titleText.Value = title;
+        _titleText.GameObject.SetActive(title.Length > 0);
+        _titleBand.SetActive(title.Length > 0);
+        _bodyText.Value = body;
+        _bodyText.GameObject.SetActive(body.Length > 0);
 
         var n = buttonTitleList.Count;
         for (var i = 0; i < n; i++)
         {
-            var button = Instantiate(buttonPrefab, buttonParentObj.Transform);
-            button.GetComponentInChildren<Text>()!.Value = buttonTitleList[n - 1 - i];
-            button.Name = (n - i).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            button.GetComponent<Button>()!.OnClick.AddListener(() => OnButtonClick(int.Parse(button.Name, System.Globalization.CultureInfo.InvariantCulture)));
-            buttonObjList.Add(button);
+            var number = n - i;
+            var button = Instantiate(_buttonPrefab, _buttonParent.Transform);
+            button.GetComponentInChildren<Text>()!.Value = buttonTitleList[number - 1];
+            button.Name = number.ToString(CultureInfo.InvariantCulture);
+            button.GetComponent<Button>()!.OnClick.AddListener(() => OnButtonClick(number));
+            _buttonObjs.Add(button);
         }
         FitButtons();
     }
@@ -96,13 +95,13 @@ public class DefaultDialog : Component
     // the row shares its width among the buttons, each no wider than a standard button; the first label is the main action
     private void FitButtons()
     {
-        if (buttonObjList.Count == 0) return;
-        var n = buttonObjList.Count;
+        if (_buttonObjs.Count == 0) return;
+        var n = _buttonObjs.Count;
         var room = UiStyle.DialogWidth - 2 * UiStyle.Padding;
         var width = MathF.Min(UiStyle.ButtonWidth, (room - (n - 1) * UiStyle.Gap) / n);
-        foreach (var b in buttonObjList)
+        foreach (var b in _buttonObjs)
         {
-            b.Rect().SetSize(new System.Numerics.Vector2(width, UiStyle.ButtonHeight));
+            b.Rect().SetSize(new Vector2(width, UiStyle.ButtonHeight));
             b.GetComponent<Image>()!.Color = b.Name == "1" ? UiStyle.Coral : UiStyle.Mist;
         }
     }
@@ -110,19 +109,44 @@ public class DefaultDialog : Component
     /// <summary>Opens the dialog with its scale-in; <paramref name="callback"/> receives the pressed button's number.</summary>
     public void Show(Action<int>? callback)
     {
-        utScale.PlayForward();
-        buttonClickCallback = callback;
+        _buttonClickCallback = callback;
+        Open();
     }
 
-    /// <summary>A press of button <paramref name="buttonNo"/>: the callback first, then (when auto-hiding) the dialog goes.</summary>
+    protected override void OnOpen()
+    {
+        _fade.Sample(1f);
+        _popIn.PlayForward();
+    }
+
+    protected override float OnClose()
+    {
+        _fade.PlayReverse();
+        return _fade.Duration;
+    }
+
+    /// <summary>The number Escape and Back press: the last button's (Cancel, or the only one).</summary>
+    protected virtual int BackButtonNo => Math.Max(1, _buttonObjs.Count);
+
+    protected override void OnBack() => OnButtonClick(BackButtonNo);
+
+    /// <summary>
+    /// A press of button <paramref name="buttonNo"/>: the callback first, then (when auto-hiding) the dialog closes.
+    /// A dialog on its way out takes no more presses.
+    /// </summary>
     public void OnButtonClick(int buttonNo)
     {
-        buttonClickCallback?.Invoke(buttonNo);
-        if (isAutoHide) Hide();
+        if (!IsOpen) return;
+        _buttonClickCallback?.Invoke(buttonNo);
+        if (isAutoHide) Close();
     }
 
-    /// <summary>Destroys the dialog now (it is gone from the next drawn frame).</summary>
-    public void Hide() => Destroy(GameObject);
+    /// <summary>Closes the dialog (one never shown is destroyed at once).</summary>
+    public void Hide()
+    {
+        if (IsOpen) Close();
+        else if (!IsClosing) Destroy(GameObject);
+    }
 
     /// <summary>A notice with no title and an OK button; <paramref name="callback"/> runs on the press.</summary>
     public static DefaultDialog SimpleShow(string body, Action? callback) => SimpleShow("", body, callback);
@@ -134,5 +158,55 @@ public class DefaultDialog : Component
         dialog.SetData(title, body);
         dialog.Show(_ => callback?.Invoke());
         return dialog;
+    }
+
+    // ---- the template ------------------------------------------------------------------------------------
+
+    /// <summary>The standard dialog's button; the dialog names it by its number and colours it by its role.</summary>
+    private static readonly Template DialogButton = new("Prefab/DialogButton",
+        parent => UiStyle.Button("Button", parent!, "", UiStyle.Mist).GameObject);
+
+    /// <summary>The standard dialog's template: a title band, a wrapping body and a row of pill buttons on a card.</summary>
+    internal static GameObject Build(Transform? parent)
+    {
+        var (root, card) = Frame("DefaultDialog", parent);
+        var band = TitleBand(card.Transform, UiStyle.TitleBandHeight);
+        var title = UiStyle.Label("Title", band.Transform, "", UiStyle.HeadingSize, Vector2.Zero, Vector2.Zero, bold: true);
+        title.GameObject.Rect().Stretch(UiStyle.Gap, 0, UiStyle.Gap, 0);
+        var body = UiStyle.Paragraph("Body", card.Transform, "");
+        var buttons = UiStyle.Row("Buttons", card.Transform, UiStyle.ButtonHeight);
+
+        var dialog = root.AddComponent<DefaultDialog>();
+        dialog.Parts(root, card, band, title, body, buttons.GameObject);
+        return root;
+    }
+
+    private protected void Parts(GameObject root, VerticalLayoutGroup card, GameObject band, Text title, Text body, GameObject buttons)
+    {
+        _buttonPrefab = DialogButton;
+        _buttonParent = buttons;
+        _titleText = title;
+        _bodyText = body;
+        _titleBand = band;
+        _popIn = UiStyle.PopInReady(WholeCard(card));
+        _fade = UiStyle.Fade(root, UiStyle.CloseSeconds);
+    }
+
+    // the dialog's own canvas (the panel stack gives it its order), the backdrop over the tank and the card's stack of rows
+    private protected static (GameObject Root, VerticalLayoutGroup Card) Frame(string name, Transform? parent)
+    {
+        var root = Ui.CreateCanvas(name, UiStyle.Layer.Panels, parent).GameObject;
+        UiStyle.Backdrop(root.Transform);
+        return (root, UiStyle.StackCard("Card", root.Transform, UiStyle.DialogWidth, Vector2.Zero));
+    }
+
+    // the face with its shadow: what pops in
+    private protected static GameObject WholeCard(VerticalLayoutGroup card) => UiStyle.CardRoot(card.GetComponent<Image>()!);
+
+    private protected static GameObject TitleBand(Transform card, float height)
+    {
+        var band = Ui.CreatePanel("TitleBase", card, new Vector2(UiStyle.DialogWidth, height), Vector2.Zero, UiStyle.Shell, UiStyle.SmallRadius);
+        band.RaycastTarget = false;
+        return band.GameObject;
     }
 }

@@ -4,10 +4,11 @@ using Zundle.Platform.UI;
 namespace Zundle.Presentation;
 
 /// <summary>
-/// Care from the keyboard: a key for each of the main buttons players use most, Escape for the top window and
-/// Ctrl+Q to quit. The button keys report to the dispatcher like a press, so they count only in the normal state;
-/// while a text input has the keyboard only Ctrl+Q acts (a name being typed is not a command, but the window's
-/// close button works then too).
+/// Care from the keyboard: a key for each of the main buttons players use most, and Ctrl+Q to quit. The button
+/// keys report to the dispatcher like the bar's presses, so they count only in the normal state and while no panel
+/// keeps the main controls waiting; while a text input has the keyboard only Ctrl+Q acts (a name being typed is
+/// not a command, but the window's close button works then too). Escape is the panel stack's: it closes the top
+/// panel, and with none open it hides the name labels.
 /// </summary>
 public sealed class KeyboardCare : Component
 {
@@ -17,16 +18,28 @@ public sealed class KeyboardCare : Component
     /// <summary>The keys in the order the options menu lists them.</summary>
     public static readonly Binding[] Bindings =
     {
-        new(Key.F, "F", "food", "UI_KEY_FEED"),
-        new(Key.W, "W", "water", "UI_KEY_WATER"),
-        new(Key.M, "M", "menu", "UI_KEY_MENU"),
-        new(Key.B, "B", "bgm", "UI_KEY_MUSIC"),
-        new(Key.S, "S", "sound", "UI_KEY_SOUND"),
+        new(Key.F, "F", ButtonManager.FOOD, "UI_KEY_FEED"),
+        new(Key.W, "W", ButtonManager.WATER, "UI_KEY_WATER"),
+        new(Key.M, "M", OptionsMenuPanel.MENU, "UI_KEY_MENU"),
+        new(Key.B, "B", ButtonManager.BGM, "UI_KEY_MUSIC"),
+        new(Key.S, "S", OptionsMenuPanel.SOUND, "UI_KEY_SOUND"),
         new(Key.Escape, "Esc", null, "UI_KEY_CLOSE"),
         new(Key.Quit, "Ctrl+Q", null, "UI_KEY_QUIT"),
     };
 
-    public ButtonManager? buttonManager;
+    private ButtonManager? _dispatcher;
+    private PanelStack? _stack;
+
+    protected override void Awake()
+    {
+        _stack = PanelStack.Of(GameObject.Engine);
+        _stack.BackWithNoPanel += HideNames;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_stack is not null) _stack.BackWithNoPanel -= HideNames;
+    }
 
     protected override void Update(float dt)
     {
@@ -40,43 +53,17 @@ public sealed class KeyboardCare : Component
 
     private void OnKey(Key key)
     {
-        if (key == Key.Escape) { CloseTop(); return; }
         // the same way out as the window's close button
         if (key == Key.Quit) { GameObject.Engine.Quit(); return; }
         foreach (var b in Bindings)
             if (b.Key == key && b.ButtonName is { } name) Dispatcher?.OnButtonInput(name);
     }
 
-    private ButtonManager? Dispatcher => buttonManager ??= FindObjectOfType<ButtonManager>();
+    private ButtonManager? Dispatcher => _dispatcher ??= FindObjectOfType<ButtonManager>();
 
-    /// <summary>
-    /// Closes what is on top: the newest dialog by its last button (Cancel, or its only button), else the water
-    /// change's notice once it can be closed, else the rename box, else the topmost open window (the options menu
-    /// by its close button, any other as its own close button does), else the name labels. The species panel stays:
-    /// a tank needs its pet.
-    /// </summary>
-    public void CloseTop()
+    // Escape with no panel open: the name labels step aside (the species panel, a panel itself, refuses Back)
+    private static void HideNames()
     {
-        var dialog = FindObjectsOfType<DefaultDialog>().Where(d => !d.IsDestroyed)
-            .OrderBy(d => d.GetComponent<Canvas>()?.SortingOrder ?? 0).LastOrDefault();
-        if (dialog is not null)
-        {
-            // the reward dialog keeps its buttons in its template: its plain one closes it
-            var n = dialog.buttonObjList.Count;
-            dialog.OnButtonClick(n > 0 ? n : RewardDialog.PLAIN_BUTTON_NO);
-            return;
-        }
-        var notice = FindObjectsOfType<ModalDialog>().FirstOrDefault(m => m.closeButton.ActiveInHierarchy);
-        if (notice is not null) { notice.OnCloseButtonClick(); return; }
-        if (FindObjectOfType<NameInputPanel>() is { } rename) { rename.OnButtonClick("cancel"); return; }
-        var window = FindObjectsOfType<MenuPanel>().Where(p => p.IsOpen).OrderBy(p => p.GameObject.GetComponentInParent<Canvas>()?.SortingOrder ?? 0)
-            .LastOrDefault();
-        if (window is not null)
-        {
-            if (Dispatcher is { } menu && window.GameObject == menu.menuPanel) menu.OnButtonInput("menu_close");
-            else window.OnCloseButtonClick();
-            return;
-        }
         var roster = PlayerManager.Instance;
         if (roster.playerNameCanvasObj is { ActiveSelf: true }) roster.HideNameCanvas();
     }

@@ -6,89 +6,87 @@ using Zundle.Platform.UI;
 namespace Zundle.Presentation;
 
 /// <summary>
-/// A window that slides or fades in and out over the tank (the options menu, the shop). Its tweens are set where
-/// it is built; showing plays them forward, hiding plays them back and deactivates the window once the longest
-/// has run.
+/// A window that slides or fades in and out over the tank (the options menu, the shop), opened and closed through
+/// the panel stack. A subclass builds its tree and hands over its tweens with <see cref="SlideIn"/> and
+/// <see cref="FadeIn"/>; showing plays them forward, hiding plays them back, and the window goes once the longest
+/// has run. Shown again meanwhile, it stays.
 /// </summary>
-public class MenuPanel : Component
+public class MenuPanel : Panel
 {
-    /// <summary>The slide-in, when the window has one.</summary>
-    public TweenPosition? utPosition;
-
-    /// <summary>The fades of the window's parts.</summary>
-    public List<TweenAlpha> utAlphaList = new();
-
-    /// <summary>Where the rows go (used by <see cref="ScrollMenuPanel"/>).</summary>
-    public GameObject? contentNodeObj;
+    private TweenPosition? _slide;
+    private readonly List<TweenAlpha> _fades = new();
 
     /// <summary>Runs when the window starts to hide.</summary>
-    public Action? OnCloseCallback;
+    public event Action? Hiding;
 
-    // Counts the shows, so that a hide whose wait is still running when the window is shown again leaves it open.
-    private int _shown;
-    private bool _hiding;
+    /// <summary>The window slides in along <paramref name="slide"/> (its end is where it stands).</summary>
+    protected void SlideIn(TweenPosition slide) => _slide = slide;
 
-    /// <summary>Shown and not on its way out: what a close key may close (once; a second hide would run the callback again).</summary>
-    public bool IsOpen => GameObject.ActiveInHierarchy && !_hiding;
+    /// <summary>One of the window's parts fades in along <paramref name="fade"/>.</summary>
+    protected void FadeIn(TweenAlpha fade) => _fades.Add(fade);
 
-    public void Show()
+    /// <summary>How far the window's first fade has come (1: fully shown).</summary>
+    public float Alpha => _fades.Count > 0 ? _fades[0].Alpha : 1f;
+
+    public void Show() => Open();
+
+    public void Hide() => Close();
+
+    /// <summary>The window's close button.</summary>
+    public void OnCloseButtonClick() => Hide();
+
+    protected override void OnOpen()
     {
-        _shown++;
-        _hiding = false;
-        GameObject.SetActive(true);
-        if (utPosition is not null) utPosition.PlayForward();
+        if (_slide is not null) _slide.PlayForward();
         else Transform.Position = Vector3.Zero;
-        foreach (var fade in utAlphaList) fade.PlayForward();
+        foreach (var fade in _fades) fade.PlayForward();
     }
 
-    public void Hide()
+    protected override float OnClose()
     {
-        _hiding = true;
         var wait = 0f;
-        if (utPosition is not null)
+        if (_slide is not null)
         {
-            utPosition.PlayReverse();
-            wait = MathF.Max(wait, utPosition.Duration);
+            _slide.PlayReverse();
+            wait = MathF.Max(wait, _slide.Duration);
         }
-        foreach (var fade in utAlphaList)
+        foreach (var fade in _fades)
         {
             fade.PlayReverse();
             wait = MathF.Max(wait, fade.Duration);
         }
-        OnCloseCallback?.Invoke();
-        var shown = _shown;
-        InstantTimer.Wait(wait, () =>
-        {
-            if (IsAlive(this) && shown == _shown) GameObject.SetActive(false);
-        });
+        Hiding?.Invoke();
+        return wait;
     }
-
-    /// <summary>The window's close button.</summary>
-    public void OnCloseButtonClick() => Hide();
 }
 
-/// <summary>A window with a scrolling list of rows made from a row template (the shop's list).</summary>
+/// <summary>
+/// A window with a scrolling list of rows made from a row template (the shop's list). A subclass builds its
+/// window and hands its list over with <see cref="UseList"/>.
+/// </summary>
 public class ScrollMenuPanel : MenuPanel
 {
-    public bool isCanScroll = true;
-
-    /// <summary>The standard row: it carries a <see cref="ScrollItemContainer"/>.</summary>
-    public Template? scrollItemContainerPrefab;
-
-    public ScrollRect? scrollRect;
-    public GridLayoutGroup? gridLayoutGroup;
-
-    /// <summary>The rows, in the order they were made.</summary>
-    public readonly List<GameObject> menuItemObjList = new();
+    private ScrollRect? _scrollRect;
+    private Template? _rowTemplate;
+    private readonly List<GameObject> _rows = new();
 
     /// <summary>The pulse that draws the eye to a row.</summary>
     public static readonly Vector3 PulseFrom = new(1.02f, 1.02f, 1);
     public const float PulseSeconds = 0.5f;
 
-    protected override void Awake()
+    /// <summary>The rows, in the order they were made.</summary>
+    public IReadOnlyList<GameObject> MenuItems => _rows;
+
+    /// <summary>
+    /// The list the rows go in: they are made from <paramref name="rowTemplate"/>, its grid's cells take the
+    /// template's size, and it scrolls when <paramref name="canScroll"/>.
+    /// </summary>
+    protected void UseList(ScrollRect scrollRect, Template rowTemplate, bool canScroll = true)
     {
-        if (scrollRect is not null) scrollRect.Vertical = isCanScroll;
-        if (scrollItemContainerPrefab is not null && gridLayoutGroup is not null) gridLayoutGroup.CellSize = SizeOf(scrollItemContainerPrefab);
+        _scrollRect = scrollRect;
+        _rowTemplate = rowTemplate;
+        scrollRect.Vertical = canScroll;
+        if (scrollRect.Content?.GameObject.GetComponent<GridLayoutGroup>() is { } grid) grid.CellSize = SizeOf(rowTemplate);
     }
 
     // a template's size is that of what it builds; one is made to be measured and thrown away
@@ -103,28 +101,28 @@ public class ScrollMenuPanel : MenuPanel
     /// <summary>Appends <paramref name="createNum"/> standard rows.</summary>
     public void CreateMenuItems(int createNum)
     {
-        if (scrollItemContainerPrefab is null) { Log.Error($"[ScrollMenuPanel] {Name} has no row template"); return; }
-        CreateOtherMenuItems(scrollItemContainerPrefab, createNum);
+        if (_rowTemplate is null) { Log.Error($"[ScrollMenuPanel] {Name} has no row template"); return; }
+        CreateOtherMenuItems(_rowTemplate, createNum);
     }
 
     /// <summary>Appends <paramref name="createNum"/> rows made from <paramref name="prefab"/>.</summary>
     public void CreateOtherMenuItems(Template prefab, int createNum)
     {
-        if (contentNodeObj is null) { Log.Error($"[ScrollMenuPanel] {Name} has no content node"); return; }
-        for (var i = 0; i < createNum; i++) menuItemObjList.Add(Instantiate(prefab, contentNodeObj.Transform));
+        if (_scrollRect?.Content is not { } content) { Log.Error($"[ScrollMenuPanel] {Name} has no list"); return; }
+        for (var i = 0; i < createNum; i++) _rows.Add(Instantiate(prefab, content.Transform));
     }
 
     public void DeleteAllMenuItemObjs()
     {
-        foreach (var row in menuItemObjList) Destroy(row);
-        menuItemObjList.Clear();
+        foreach (var row in _rows) Destroy(row);
+        _rows.Clear();
     }
 
     /// <summary>Gives the row at <paramref name="buttonIndex"/> a soft pulse for as long as it exists; past the end, nothing.</summary>
     public void SetButtonTween(int buttonIndex)
     {
-        if (buttonIndex < 0 || buttonIndex >= menuItemObjList.Count) return;
-        var pulse = menuItemObjList[buttonIndex].AddComponent<TweenScale>();
+        if (buttonIndex < 0 || buttonIndex >= _rows.Count) return;
+        var pulse = _rows[buttonIndex].AddComponent<TweenScale>();
         pulse.From = PulseFrom;
         pulse.To = Vector3.One;
         pulse.Duration = PulseSeconds;

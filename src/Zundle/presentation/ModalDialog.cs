@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
@@ -7,50 +8,88 @@ namespace Zundle.Presentation;
 
 /// <summary>
 /// A one-button notice that fades in and out. Its close action (after the water change, an interstitial) runs
-/// at the press; while it starts, the notice reads "Loading..." with no button, then fades and goes.
-/// The opener creates it from its own template and calls <see cref="Show"/>.
+/// at the press; then the notice reads "Loading..." with no button for a moment, fades and goes. Escape and
+/// Back press its button. The opener creates it from its own template and calls <see cref="Show"/>.
 /// </summary>
-public sealed class ModalDialog : Component
+public sealed class ModalDialog : Panel
 {
     public const string LOADING_TEXT = "Loading...";
 
     /// <summary>How long "Loading..." stands before the fade-out starts, seconds.</summary>
     public const float CLOSE_WAIT_SEC = 0.2f;
 
-    public Text bodyText = null!;
+    private Text _bodyText = null!;
+    private GameObject _closeButton = null!;
+    // forward on show, in reverse on close; its duration also times the destruction
+    private TweenAlpha _fade = null!;
+    private Action? _closeCallback;
 
-    /// <summary>The close button; the template wires it to <see cref="OnCloseButtonClick"/>.</summary>
-    public GameObject closeButton = null!;
+    /// <summary>The notice's text as shown.</summary>
+    public string Body => _bodyText.Value;
 
-    /// <summary>A move the template carries for openers that want it; the notice itself never plays it.</summary>
-    public TweenPosition utPosition = null!;
+    /// <summary>How far the notice has faded in (0 unseen, 1 full).</summary>
+    public float Alpha => _fade.Alpha;
 
-    /// <summary>The fade: forward on show, in reverse on close; its duration also times the destruction.</summary>
-    public TweenAlpha utAlpha = null!;
+    /// <summary>How long its fade in or out takes.</summary>
+    public float FadeSeconds => _fade.Duration;
 
-    public Action? closeCallback;
+    protected override bool DestroyOnClose => true;
+
+    // it can be closed while its button is there
+    public override bool ClosesOnBack => _closeButton.ActiveSelf;
 
     /// <summary>Shows <paramref name="text"/> with a fade-in; <paramref name="_closeCallback"/> runs when the player closes it.</summary>
     public void Show(string text, Action? _closeCallback)
     {
-        bodyText.Value = text;
-        closeCallback = _closeCallback;
-        utAlpha.PlayForward();
+        _bodyText.Value = text;
+        this._closeCallback = _closeCallback;
+        Open();
+    }
+
+    protected override void OnOpen() => _fade.PlayForward();
+
+    protected override void OnBack()
+    {
+        if (ClosesOnBack) OnCloseButtonClick();
     }
 
     public void OnCloseButtonClick()
     {
-        closeCallback?.Invoke();
-        bodyText.Value = LOADING_TEXT;
-        closeButton.SetActive(false);
-        StartCoroutine(_fadeAndDestroy());
+        if (!IsOpen) return;
+        _closeCallback?.Invoke();
+        _bodyText.Value = LOADING_TEXT;
+        _closeButton.SetActive(false);
+        Close();
     }
 
-    private IEnumerator _fadeAndDestroy()
+    protected override float OnClose()
+    {
+        StartCoroutine(FadeOut());
+        return CLOSE_WAIT_SEC + _fade.Duration;
+    }
+
+    private IEnumerator FadeOut()
     {
         yield return Wait.Seconds(CLOSE_WAIT_SEC);
-        utAlpha.PlayReverse();
-        yield return Wait.Seconds(utAlpha.Duration);
-        Destroy(GameObject);
+        _fade.PlayReverse();
+    }
+
+    /// <summary>The template: a card with the text and one button across it, over a dimmed tank.</summary>
+    internal static GameObject Build(Transform? parent)
+    {
+        var root = Ui.CreateCanvas("ModalDialog", UiStyle.Layer.Panels, parent).GameObject;
+        UiStyle.Backdrop(root.Transform);
+        var card = UiStyle.StackCard("Card", root.Transform, UiStyle.DialogWidth, Vector2.Zero);
+        var body = UiStyle.Paragraph("Body", card.Transform, "");
+        // one button across the card; when it goes, the card closes up around "Loading..."
+        var close = UiStyle.Button("Close", card.Transform, Dialog.OkLabel, UiStyle.Coral);
+
+        var modal = root.AddComponent<ModalDialog>();
+        close.OnClick.AddListener(modal.OnCloseButtonClick);
+        modal._bodyText = body;
+        modal._closeButton = close.GameObject;
+        modal._fade = UiStyle.Fade(root);
+        modal._fade.Sample(0f); // unseen until shown
+        return root;
     }
 }

@@ -149,9 +149,16 @@ public static class UiStyle
     /// <summary>How long a panel takes to fade in or out.</summary>
     public const float FadeSeconds = 0.25f;
 
+    /// <summary>How long a dialog takes to fade away once answered.</summary>
+    public const float CloseSeconds = 0.15f;
+
     // ---- canvas layers (sorting orders) ----------------------------------------------------------------
 
-    /// <summary>The sorting orders of the game's canvases, bottom to top. Dialogs count up from <see cref="DialogBase"/>.</summary>
+    /// <summary>
+    /// The sorting orders of the game's canvases, bottom to top. Every panel (dialogs, menus, the species panel, the
+    /// rename box) takes its order from the panel stack, one step over the panels still drawn, starting at
+    /// <see cref="Panels"/>; the room up to <see cref="Debug"/> is theirs.
+    /// </summary>
     public static class Layer
     {
         /// <summary>The murky tint over the tank, under every control.</summary>
@@ -163,17 +170,8 @@ public static class UiStyle
         /// <summary>The pets' name labels.</summary>
         public const int Names = 10;
 
-        /// <summary>Windows that slide over the stage (options menu, shop).</summary>
-        public const int Menu = 40;
-
-        /// <summary>The species panel.</summary>
-        public const int PlayerSelect = 60;
-
-        /// <summary>The rename box and the modal notice.</summary>
-        public const int Modal = 90;
-
-        /// <summary>Dialogs draw at this plus their running count (101, 102, ...).</summary>
-        public const int DialogBase = 100;
+        /// <summary>The first panel's order (the panel stack's first); newer panels draw above it.</summary>
+        public const int Panels = 100;
 
         /// <summary>Developer panels (the audio debug panel), over every dialog and under the water change's fade.</summary>
         public const int Debug = 19000;

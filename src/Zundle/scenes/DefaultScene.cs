@@ -34,7 +34,7 @@ public static class DefaultScene
 
         var dispatcherObj = new GameObject("ButtonManager");
         var dispatcher = dispatcherObj.AddComponent<ButtonManager>();
-        dispatcherObj.AddComponent(new KeyboardCare { buttonManager = dispatcher });
+        dispatcherObj.AddComponent<KeyboardCare>();
         var stage = StageUi.Build(dispatcher);
 
         // the name labels stand over the pets; the title and the close button keep to the window's edges
@@ -82,7 +82,7 @@ public static class DefaultScene
             stageUICanvasObj = stage.Stage.GameObject,
         });
         close.OnClick.AddListener(roster.HideNameCanvas);
-        dispatcher.appManager = new GameObject("AppManager").AddComponent(new AppManager { buttons = stage.Buttons, texts = stage.Texts });
+        new GameObject("AppManager").AddComponent(new AppManager { buttons = stage.Buttons, texts = stage.Texts });
 
         // a tap on the open tank shows or hides the interface
         engine.TryGetService<FreeAreaInput>()?.Subscribe(dispatcher, dispatcher.OnUserScreenTap);

@@ -9,8 +9,8 @@ namespace Zundle.Scenes;
 /// <summary>
 /// The main screen over the tank: a sand-coloured status bar along the top (day, points, pets; hunger and water
 /// each with a number, a meter and a mark while they are not full), a bar of round icon buttons along the bottom,
-/// and the options menu. The middle of the tank stays free for the pets. Every button reports to the dispatcher
-/// by its name.
+/// and the options menu (<see cref="OptionsMenuPanel"/>, which builds itself). The middle of the tank stays free
+/// for the pets. Every button reports to the dispatcher by its name.
 /// </summary>
 public static class StageUi
 {
@@ -26,19 +26,6 @@ public static class StageUi
         ("bgm", "music", null),
         ("shop", "shop", "BUTTON_SHOP"),
         ("menu", "menu", "BUTTON_MENU"),
-    };
-
-    /// <summary>The options menu's buttons in their column, each with the key of its label (none: written by the dispatcher).</summary>
-    public static readonly (string Name, string? LabelKey, Color Fill)[] MenuButtons =
-    {
-        ("sound", null, UiStyle.Lilac),
-        ("bgm", null, UiStyle.Lilac),
-        ("review", "BUTTON_REVIEW", UiStyle.Mint),
-        ("policy", "BUTTON_POLICY", UiStyle.Mist),
-        ("other_apps", "BUTTON_OTHER_APPS", UiStyle.Mist),
-        ("data_transfer_add", "BUTTON_DATA_TRANSFER_ADD", UiStyle.Foam),
-        ("data_transfer_get", "BUTTON_DATA_TRANSFER_GET", UiStyle.Foam),
-        ("quit", "BUTTON_QUIT", UiStyle.Coral),
     };
 
     /// <summary>The status bar across the top and the button bar across the bottom: the screen's width less a gap each side.</summary>
@@ -80,13 +67,6 @@ public static class StageUi
     /// <summary>The hint's pill: as wide as a dialog, one body line tall with padding round it.</summary>
     private static readonly Vector2 WatchHintSize = new(UiStyle.DialogWidth, UiStyle.BodySize + 2 * UiStyle.Gap + UiStyle.Gap);
 
-    /// <summary>The menu is as wide as the language row with a gap each side; its two columns share that width.</summary>
-    private static readonly float MenuWidth = LangManager.RowSize.X + 2 * UiStyle.Gap;
-    private static readonly float ColumnWidth = (LangManager.RowSize.X - UiStyle.Gap) / 2;
-
-    /// <summary>The key caps of the shortcut list: wide enough for "Ctrl+Q" in bold caption type, a caption line tall with room round it.</summary>
-    private static readonly Vector2 KeyCap = new(104, 36);
-
     /// <summary>What the builder made that the managers are given.</summary>
     public sealed record Elements(Canvas Stage, GameObject Texts, GameObject Buttons, Text DayText, Text FoodText, Image FoodMeter,
         GameObject FoodAttention, Text WaterText, Image WaterMeter, GameObject WaterAttention, Text PlayerCountText);
@@ -105,7 +85,7 @@ public static class StageUi
         var elements = StatusBar(stage, texts, buttons);
         ButtonBar(buttons.Transform, dispatcher);
         WatchHint(edges);
-        Menu(dispatcher);
+        OptionsMenuPanel.Build(dispatcher);
         return elements;
     }
 
@@ -250,107 +230,6 @@ public static class StageUi
         rt.Pivot = edge;
         rt.SetAnchors(edge, edge);
         rt.AnchoredPosition = new Vector2(0, top ? -inset : inset);
-    }
-
-    private static void Menu(ButtonManager dispatcher)
-    {
-        var canvas = Ui.CreateCanvas("MenuCanvas", UiStyle.Layer.Menu);
-        var root = canvas.GameObject;
-        var backdrop = UiStyle.Backdrop(root.Transform);
-        var card = UiStyle.StackCard("Card", root.Transform, MenuWidth, Vector2.Zero, sidePadding: UiStyle.Gap, spacing: UiStyle.Gap);
-        var face = card.Transform;
-
-        // the title with the close button in the corner
-        var header = Ui.CreateObject("Header", face, new Vector2(MenuWidth, UiStyle.SmallButtonHeight), Vector2.Zero);
-        var title = UiStyle.Label("Title", header.Transform, "", UiStyle.HeadingSize, new Vector2(MenuWidth - 4 * UiStyle.SmallButtonHeight, UiStyle.SmallButtonHeight),
-            Vector2.Zero, bold: true);
-        TextStringReplacer.Attach(title, "UI_MENU_TITLE");
-        var close = UiStyle.IconButton("menu_close", header.Transform, IconFolder + "close", UiStyle.Mist, Vector2.Zero, UiStyle.SmallButtonHeight);
-        Pin(close.GameObject, new Vector2(1, 0.5f), new Vector2(-UiStyle.SmallButtonHeight / 2, 0));
-        close.OnClick.AddListener(() => dispatcher.OnButtonInput("menu_close"));
-
-        Caption(face, "UI_LANGUAGE");
-        dispatcher.langManager = LangManager.Build(face, Vector2.Zero);
-
-        var columns = UiStyle.Row("Columns", face, 0);
-        columns.ChildAlignment = TextAnchor.UpperCenter;
-        columns.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var settings = Column("Settings", columns.Transform, UiStyle.Gap * 0.75f);
-        foreach (var (name, labelKey, fill) in MenuButtons)
-        {
-            var button = UiStyle.Button(name, settings, "", fill, new Vector2(ColumnWidth, UiStyle.SmallButtonHeight), fontSize: UiStyle.LabelSize);
-            var label = button.GetComponentInChildren<Text>()!;
-            if (labelKey is not null) TextStringReplacer.Attach(label, labelKey);
-            else if (name == "sound") dispatcher.soundConfigButtonText = Code(label);
-            else dispatcher.menuBgmButtonText = Code(label);
-            button.OnClick.AddListener(() => dispatcher.OnButtonInput(name));
-        }
-
-        var info = Column("Info", columns.Transform, UiStyle.Gap);
-        var keys = Box("Keys", info);
-        Caption(keys, "UI_KEYS_TITLE");
-        foreach (var binding in KeyboardCare.Bindings) KeyRow(keys, binding);
-        var forecast = Box("Forecast", info);
-        Caption(forecast, "UI_FORECAST_TITLE");
-        dispatcher.careForecastText = Code(UiStyle.Paragraph("CareForecast", forecast, "", UiStyle.CaptionSize));
-        dispatcher.careForecastText.Alignment = TextAnchor.UpperLeft;
-
-        var loading = UiStyle.Label("Loading", face, "", UiStyle.LabelSize, new Vector2(MenuWidth, UiStyle.LabelSize * 1.5f), Vector2.Zero, UiStyle.SoftInk);
-        TextStringReplacer.Attach(loading, "UI_MENU_LOADING");
-        var testSuite = UiStyle.Button("test_suite", face, "", UiStyle.Mist, new Vector2(ColumnWidth, UiStyle.SmallButtonHeight), fontSize: UiStyle.LabelSize);
-        TextStringReplacer.Attach(testSuite.GetComponentInChildren<Text>()!, "BUTTON_TEST_SUITE");
-        testSuite.OnClick.AddListener(() => dispatcher.OnButtonInput("test_suite"));
-        testSuite.GameObject.SetActive(false);
-
-        var panel = root.AddComponent<MenuPanel>();
-        dispatcher.menuPanelBgUT = UiStyle.Fade(backdrop.GameObject);
-        dispatcher.menuPanelButtonUT = UiStyle.Fade(UiStyle.CardRoot(face.GameObject.GetComponent<Image>()!));
-        panel.utAlphaList.Add(dispatcher.menuPanelBgUT);
-        panel.utAlphaList.Add(dispatcher.menuPanelButtonUT);
-        dispatcher.menuPanel = root;
-        dispatcher.menuLoadingTextObj = loading.GameObject;
-        dispatcher.testSuiteButton = testSuite.GameObject;
-    }
-
-    // a column of the menu: its rows stacked, as tall as they are
-    private static Transform Column(string name, Transform parent, float spacing)
-    {
-        var column = Ui.CreateObject(name, parent, new Vector2(ColumnWidth, 0), Vector2.Zero);
-        var stack = UiStyle.Stack(column, default, spacing);
-        return stack.Transform;
-    }
-
-    // a foam box in the info column
-    private static Transform Box(string name, Transform parent)
-    {
-        var box = Ui.CreateObject(name, parent, new Vector2(ColumnWidth, 0), Vector2.Zero);
-        var face = box.AddComponent<Image>();
-        face.Color = UiStyle.Foam;
-        face.CornerRadius = UiStyle.SmallRadius;
-        face.RaycastTarget = false;
-        var stack = UiStyle.Stack(box, new RectOffset(UiStyle.Gap, UiStyle.Gap, UiStyle.Gap, UiStyle.Gap), UiStyle.Gap / 2);
-        return stack.Transform;
-    }
-
-    private static void Caption(Transform parent, string key)
-    {
-        var caption = UiStyle.Label("Caption", parent, "", UiStyle.LabelSize, new Vector2(MenuWidth, UiStyle.LabelSize * 1.4f), Vector2.Zero, bold: true);
-        TextStringReplacer.Attach(caption, key);
-    }
-
-    // a key cap and what the key does
-    private static void KeyRow(Transform parent, KeyboardCare.Binding binding)
-    {
-        var row = Ui.CreateObject("Key_" + binding.Cap, parent, new Vector2(ColumnWidth, KeyCap.Y), Vector2.Zero);
-        var cap = Ui.CreatePanel("Cap", row.Transform, KeyCap, Vector2.Zero, UiStyle.Cream, UiStyle.SmallRadius / 2);
-        cap.RaycastTarget = false;
-        Pin(cap.GameObject, new Vector2(0, 0.5f), new Vector2(KeyCap.X / 2, 0));
-        Code(UiStyle.Label("Text", cap.Transform, binding.Cap, UiStyle.CaptionSize, KeyCap, Vector2.Zero, bold: true)).Wrap = false;
-        var what = UiStyle.Label("What", row.Transform, "", UiStyle.CaptionSize, new Vector2(ColumnWidth, KeyCap.Y), Vector2.Zero,
-            alignment: TextAnchor.MiddleLeft);
-        what.Wrap = false;
-        what.GameObject.Rect().Stretch(KeyCap.X + UiStyle.Gap, 0, 0, 0);
-        TextStringReplacer.Attach(what, binding.CaptionKey);
     }
 
     // a label whose text is written from code: only its font follows the language

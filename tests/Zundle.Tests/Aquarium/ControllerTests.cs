@@ -52,9 +52,8 @@ public class ControllerTests
         random.QueueInt(0);
         Assert.True(App.ShowReviewDialog());
         var dialog = Dialogs().Last();
-        Assert.Equal(Text("DIALOG_REVIEW_TITLE"), dialog.titleText.Value);
-        Assert.Equal(new[] { Text("BUTTON_CHEER"), Text("BUTTON_DECLINE") },
-            dialog.buttonObjList.OrderBy(b => b.Name).Select(b => b.GetComponentInChildren<Text>()!.Value));
+        Assert.Equal(Text("DIALOG_REVIEW_TITLE"), dialog.Title);
+        Assert.Equal(new[] { Text("BUTTON_CHEER"), Text("BUTTON_DECLINE") }, dialog.ButtonLabels);
 
         game.Click(button);
         game.Step();
@@ -84,7 +83,7 @@ public class ControllerTests
         game.Clock.AdvanceSeconds(WaterManager.DeathSpanSeconds / 100);
         food.EatFood();
         Assert.Equal(Text("TUTO_CLEAN_BODY"), TopDialogBody());
-        Assert.Equal(Text("TUTO_CLEAN_TITLE"), Dialogs().Last().titleText.Value);
+        Assert.Equal(Text("TUTO_CLEAN_TITLE"), Dialogs().Last().Title);
         game.Click("1");
         food.EatFood();
         Assert.Empty(Dialogs());

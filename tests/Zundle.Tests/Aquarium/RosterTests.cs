@@ -1,4 +1,5 @@
 using Zundle.Platform;
+using Zundle.Platform.UI;
 using Zundle.Platform.Storage;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
@@ -78,7 +79,7 @@ public class RosterTests
         var label = EngineObject.FindObjectOfType<PlayerNameContainer>()!;
         game.Click(label.GameObject.Name);
         var box = EngineObject.FindObjectOfType<NameInputPanel>()!;
-        var field = box.inputField!;
+        var field = box.GetComponentInChildren<InputField>()!;
         field.Value = "";
         game.TypeText("abcdefghijklmnop");
         game.Step();

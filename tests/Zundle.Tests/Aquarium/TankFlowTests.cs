@@ -17,7 +17,7 @@ public class TankFlowTests
         Assert.Equal(AppManager.STATE.PLAYER_SELECT, App.state);
         var panel = EngineObject.FindObjectOfType<PlayerSelectPanel>();
         Assert.NotNull(panel);
-        Assert.Equal(Text("SELECT_PANEL_TITLE", Text("DEFAULT_NAME")), panel.titleText!.Value);
+        Assert.Equal(Text("SELECT_PANEL_TITLE", Text("DEFAULT_NAME")), panel.Title);
         Assert.Equal(50, WaterManager.Instance.GetWaterQuality());
         Assert.Equal(Text("UI_DAY", "1"), EngineObject.FindObjectOfType<GrowManager>()!.dayText!.Value);
 
@@ -40,7 +40,7 @@ public class TankFlowTests
         // the two welcome messages follow each other, the generic name in both
         var name = Text("DEFAULT_NAME");
         Assert.Equal(Text("TUTO_INIT_BODY", name), TopDialogBody());
-        Assert.Equal(Text("TUTO_INIT_TITLE", name), Dialogs().Last().titleText!.Value);
+        Assert.Equal(Text("TUTO_INIT_TITLE", name), Dialogs().Last().Title);
         game.Click("1");
         Assert.Equal(Text("TUTO_FEED_BODY", name), TopDialogBody());
         game.Click("1");
@@ -123,7 +123,7 @@ public class TankFlowTests
         void Rename(string typed, string button)
         {
             game.Click(label.GameObject.Name);
-            var field = EngineObject.FindObjectOfType<NameInputPanel>()!.inputField!;
+            var field = EngineObject.FindObjectOfType<NameInputPanel>()!.GetComponentInChildren<InputField>()!;
             field.Value = "";
             game.TypeText(typed);
             game.Step(3);

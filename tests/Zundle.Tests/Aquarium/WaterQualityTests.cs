@@ -89,9 +89,9 @@ public class WaterQualityTests
 
         Assert.True(game.RunUntil(() => EngineObject.FindObjectOfType<ModalDialog>() is not null, 120), "no notice after the change");
         var notice = EngineObject.FindObjectOfType<ModalDialog>()!;
-        Assert.Equal(Text("DIALOG_WATER_TITLE") + "\n" + Text("DIALOG_WATER_BODY"), notice.bodyText.Value);
+        Assert.Equal(Text("DIALOG_WATER_TITLE") + "\n" + Text("DIALOG_WATER_BODY"), notice.Body);
         Assert.Equal(AppManager.STATE.WAITING, App.state);
-        game.RunFor(notice.utAlpha.Duration + 0.05);
+        game.RunFor(notice.FadeSeconds + 0.05);
         game.Click("Close");
         Assert.Equal(AppManager.STATE.NORMAL, App.state);
         game.RunFor(2.5);
@@ -106,7 +106,7 @@ public class WaterQualityTests
             Assert.Empty(Dialogs());
             return;
         }
-        Assert.Equal(paid.ToString(), bonus!.titleText.Value);
+        Assert.Equal(paid.ToString(), bonus!.Title);
         Assert.Contains(Text("UI_DIALOG_WATER_BONUS"), game.Texts());
         game.Click("1");
         Assert.Equal(money + paid, GameMoney.Get());

@@ -41,6 +41,7 @@ public class PanelStackTests
         // off the stack at once, still drawn while it fades
         Assert.False(dialog.IsOpen);
         Assert.True(dialog.IsClosing && dialog.GameObject.ActiveSelf);
+        Assert.False(dialog.GetComponent<CanvasGroup>()!.BlocksRaycasts); // presses reach what it uncovers
         Assert.Same(menu, stack.Top);
 
         // a second press while the dialog fades is the menu's, not the dialog's again
@@ -100,6 +101,12 @@ public class PanelStackTests
         dialog.Close();
         t.RunFor(Fading.Seconds + 0.1);
         Assert.True(dialog.GameObject.IsDestroyed);
+        // with nothing left drawn, the next panel takes the first order again: the orders stay in the panels' room
+        panel.Close();
+        t.RunFor(Fading.Seconds + 0.1);
+        var next = NewPanel("next");
+        next.Open();
+        Assert.Equal(PanelStack.Of(t.Engine).FirstOrder, next.SortingOrder);
 
         // destroyed while open (its scene went): it leaves the stack
         var gone = NewPanel("gone");

@@ -28,7 +28,22 @@ public class ButtonManagerTests
         return game;
     }
 
-    private static bool MenuOpen => Dispatcher.menuPanel!.ActiveSelf;
+    private static OptionsMenuPanel Menu => EngineObject.FindObjectsOfType<OptionsMenuPanel>(includeInactive: true).Single();
+
+    private static bool MenuOpen => Menu.IsOpen;
+
+    /// <summary>The names nobody answers yet: a press is reported and logged.</summary>
+    private static readonly string[] NotYetWired =
+        { "shop", "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get", "test_suite" };
+
+    private static bool IsMenus(string name) => name == OptionsMenuPanel.MENU_CLOSE || name == OptionsMenuPanel.TEST_SUITE ||
+                                                OptionsMenuPanel.MenuButtons.Any(b => b.Name == name && name != ButtonManager.BGM);
+
+    private static void Press(TestEngine t, Key key)
+    {
+        t.Engine.Input.PushKey(key);
+        t.Step();
+    }
 
     [Fact]
     public void Every_press_outside_the_normal_state_is_dropped_without_a_trace()
@@ -60,19 +75,24 @@ public class ButtonManagerTests
         Assert.Equal(Array.Empty<string>(), Names.Where(n => n != "test_suite" && !buttons.Contains(n)).ToArray());
         foreach (var name in Names.Append("option").Append("no_such_button"))
         {
+            // the menu's own names are pressed in the open menu, the others on the main screen
+            if (IsMenus(name)) Dispatcher.OnButtonInput(OptionsMenuPanel.MENU);
             game.Logs.Clear();
-            Dispatcher.OnButtonInput(name);
+            if (IsMenus(name)) Dispatcher.OnButtonInput(name, Menu);
+            else Dispatcher.OnButtonInput(name);
             Assert.Equal(name == "food" ? Array.Empty<string>() : new[] { "/Button/" + name }, Reports(game));
-            if (ButtonManager.NotYetWired.Contains(name)) Assert.True(game.Logs.Contains($"\"{name}\" has no action yet", LogLevel.Info), name);
+            var unanswered = NotYetWired.Contains(name) || name is "option" or "no_such_button";
+            Assert.Equal(unanswered, game.Logs.Contains($"\"{name}\" has no action yet", LogLevel.Info));
             switch (name)
             {
                 case "food": Assert.Single(FoodManager.Instance.foodObjList); break;
                 case "water": Assert.Equal(AppManager.STATE.WAITING, App.state); break;
                 case "name": Assert.True(Roster.playerNameCanvasObj!.ActiveSelf); Roster.HideNameCanvas(); break;
-                case "menu": Assert.True(MenuOpen); Assert.False(Dispatcher.menuLoadingTextObj!.ActiveSelf); break;
+                case "menu": Assert.True(MenuOpen); Assert.Null(game.FindText(Text("UI_MENU_LOADING"))); break;
                 case "menu_close": Assert.False(MenuOpen); break;
                 case "quit": Assert.Equal(Text("DIALOG_QUT_APP"), TopDialogBody()); Dialogs().ForEach(d => d.Hide()); break;
             }
+            if (Menu.IsOpen) Menu.Hide();
             App.state = AppManager.STATE.NORMAL;
         }
         Assert.False(game.Engine.QuitRequested);
@@ -85,22 +105,21 @@ public class ButtonManagerTests
         var audio = AudioManager.Instance;
         Assert.True(audio.CurrentAudioSource is { IsPlaying: true }, "the music plays in the tank");
         game.Click("menu");
-        var label = Dispatcher.soundConfigButtonText!;
-        Assert.Equal(Text("BUTTON_SOUND_ON"), label.Value);
+        Assert.Equal(Text("BUTTON_SOUND_ON"), game.ButtonLabel("sound"));
 
         game.Click("sound");
         Assert.True(audio.MuteMode);
         Assert.DoesNotContain(audio.AudioSources, s => s.IsPlaying);
-        Assert.Equal(Text("BUTTON_SOUND_OFF"), label.Value);
+        Assert.Equal(Text("BUTTON_SOUND_OFF"), game.ButtonLabel("sound"));
 
         game.Click("sound");
         Assert.False(audio.MuteMode);
         game.RunFor(1);
         Assert.DoesNotContain(audio.AudioSources, s => s.IsPlaying);
-        Assert.Equal(Text("BUTTON_SOUND_ON"), label.Value);
+        Assert.Equal(Text("BUTTON_SOUND_ON"), game.ButtonLabel("sound"));
         Assert.Equal(new[] { "/Button/menu", "/Button/sound", "/Button/sound" }, Reports(game).TakeLast(3));
 
-        // the next music press brings it back
+        // the next music press (the menu's) brings it back
         game.Click("bgm");
         Assert.True(audio.CurrentAudioSource is { IsPlaying: true });
     }
@@ -111,7 +130,6 @@ public class ButtonManagerTests
         using var game = Playing();
         var audio = AudioManager.Instance;
         var bar = Dispatcher.bgmConfigButtonText!;
-        var menu = Dispatcher.menuBgmButtonText!;
         string Label(string track) => Text("BUTTON_BGM", track);
         Assert.Equal(Label(Text("BGM_NAME_TIDEPOOL")), bar.Value);
 
@@ -126,7 +144,7 @@ public class ButtonManagerTests
             game.Click("bgm"); // the bar's button (the menu's is closed)
             Assert.Equal(id, BgmManager.Instance.GetCurrentBgmId());
             Assert.Equal(clip, audio.CurrentAudioSource?.Clip?.Name);
-            Assert.Equal((Label(trackName), Label(trackName)), (bar.Value, menu.Value));
+            Assert.Equal((Label(trackName), Label(trackName)), (bar.Value, Menu.BgmLabel));
         }
         // the menu's own music button steps the same choice
         game.Click("menu");
@@ -158,35 +176,134 @@ public class ButtonManagerTests
         var d = Dispatcher;
         game.Click("menu");
         Assert.True(MenuOpen);
-        Assert.True(d.menuPanelBgUT!.IsPlaying && d.menuPanelBgUT.IsForward);
-        Assert.Contains(Text("UI_FORECAST_LOSS", CareForecast.Duration(CareForecast.Compute().LossSeconds)), d.careForecastText!.Value);
+        var fade = Menu.GameObject.FindChild("Backdrop")!.GetComponent<Zundle.Platform.Tween.TweenAlpha>()!;
+        Assert.True(fade.IsPlaying && fade.IsForward);
+        Assert.Contains(Text("UI_FORECAST_LOSS", CareForecast.Duration(CareForecast.Compute().LossSeconds)), Menu.Forecast);
         Assert.Equal(LangManager.Languages.Length, EngineObject.FindObjectsOfType<Button>().Count(b => b.Name.StartsWith("lang_", StringComparison.Ordinal)));
         Assert.Null(EngineObject.FindObjectsOfType<Button>(includeInactive: true).FirstOrDefault(b => b.Name == "test_suite"));
         // left open, the forecast follows the clock
-        var opened = d.careForecastText.Value;
+        var opened = Menu.Forecast;
         game.Clock.AdvanceSeconds(5 * 3600);
         game.RunFor(FoodManager.UPDATE_INTERVAL_SEC * 1.5);
-        Assert.NotEqual(opened, d.careForecastText.Value);
-        Assert.Equal(CareForecast.Describe(CareForecast.Compute()), d.careForecastText.Value);
+        Assert.NotEqual(opened, Menu.Forecast);
+        Assert.Equal(CareForecast.Describe(CareForecast.Compute()), Menu.Forecast);
         game.Click("menu_close");
         Assert.False(MenuOpen);
 
         game.Click("menu");
         game.RunFor(1);
-        d.CloseMenuPanel();
-        game.RunFor(d.menuPanelBgUT.Duration / 2);
-        Assert.True(MenuOpen);
-        game.RunFor(d.menuPanelBgUT.Duration);
-        Assert.False(MenuOpen);
+        Menu.Hide();
+        game.RunFor(fade.Duration / 2);
+        Assert.True(Menu.IsClosing && Menu.GameObject.ActiveSelf);
+        game.RunFor(fade.Duration);
+        Assert.False(Menu.GameObject.ActiveSelf);
 
         game.Click("menu");
-        d.CloseMenuPanel();
+        Menu.Hide();
         game.Step();
         d.OnButtonInput("menu"); // the fading menu still covers the bar: the key's way
 
         game.RunFor(1);
+        Assert.True(MenuOpen && Menu.GameObject.ActiveSelf);
+        Assert.Equal(1f, Menu.Alpha);
+    }
+
+    [Fact]
+    public void The_main_buttons_and_care_keys_wait_while_a_dialog_or_the_menu_is_open_and_the_menus_own_buttons_act()
+    {
+        using var game = Playing();
+        var config = EngineObject.FindObjectOfType<ConfigManager>()!;
+        void NothingHappened()
+        {
+            Assert.Equal(AppManager.STATE.NORMAL, App.state);
+            Assert.Empty(FoodManager.Instance.foodObjList);
+            Assert.Equal(BgmManager.DEFAULT_BGM_ID, BgmManager.Instance.GetCurrentBgmId());
+            Assert.False(config.GetConfigFlag(ConfigManager.TYPE.SOUND));
+            Assert.False(Roster.playerNameCanvasObj!.ActiveSelf);
+            Assert.Empty(Reports(game));
+        }
+
+        Dialog.ShowNormalDialog("T", "B", null);
+        foreach (var name in new[] { "food", "water", "bgm", "name", "menu", "sound", "shop" }) Dispatcher.OnButtonInput(name);
+        foreach (var key in new[] { Key.F, Key.W, Key.M, Key.B, Key.S }) Press(game, key);
+        NothingHappened();
+        Assert.False(MenuOpen);
+
+        game.Click("1");
+        Press(game, Key.M);
         Assert.True(MenuOpen);
-        Assert.Equal(1f, d.menuPanelButtonUT!.Alpha);
+        game.Logs.Clear();
+        foreach (var key in new[] { Key.F, Key.W, Key.B, Key.M }) Press(game, key);
+        Dispatcher.OnButtonInput("food");
+        NothingHappened();
+        Assert.True(MenuOpen);
+
+        // the open menu's own buttons act
+        game.Click("sound");
+        Assert.True(config.GetConfigFlag(ConfigManager.TYPE.SOUND));
+        game.Click("bgm");
+        Assert.Equal(2, BgmManager.Instance.GetCurrentBgmId());
+        Assert.Equal(new[] { "/Button/sound", "/Button/bgm" }, Reports(game));
+    }
+
+    // a panel written in its own file, as the shop will be: it registers the names it answers, no central list changes
+    private sealed class ShopPanel : Panel
+    {
+        public int Bought;
+
+        public static ShopPanel Build(ButtonManager dispatcher)
+        {
+            var canvas = Ui.CreateCanvas("ShopCanvas");
+            UiStyle.Backdrop(canvas.Transform);
+            var shop = canvas.GameObject.AddComponent<ShopPanel>();
+            var buy = UiStyle.Button("buy", canvas.Transform, "Buy", UiStyle.Coral);
+            buy.OnClick.AddListener(() => dispatcher.OnButtonInput("buy", shop));
+            dispatcher.Register("shop", shop, shop.Open);
+            dispatcher.Register("buy", shop, () => shop.Bought++);
+            canvas.GameObject.SetActive(false);
+            return shop;
+        }
+    }
+
+    [Fact]
+    public void A_new_panel_answers_the_names_it_registers_for_as_long_as_it_lives_and_a_name_has_one_answer()
+    {
+        using var game = Playing();
+        game.Click("shop");
+        Assert.True(game.Logs.Contains("\"shop\" has no action yet", LogLevel.Info));
+
+        var shop = ShopPanel.Build(Dispatcher);
+        game.Logs.Clear();
+        game.Click("shop");
+        Assert.True(shop.IsOpen);
+        Assert.False(game.Logs.Contains("has no action yet", LogLevel.Info));
+        Dispatcher.OnButtonInput("food"); // the bar waits while the shop is open
+        Assert.Empty(FoodManager.Instance.foodObjList);
+        game.Click("buy");
+        Assert.Equal(1, shop.Bought);
+        Assert.Equal(new[] { "/Button/shop", "/Button/buy" }, Reports(game));
+        Dispatcher.OnButtonInput("buy"); // its name is its own: from the main screen it waits
+        Assert.Equal(1, shop.Bought);
+        Press(game, Key.Escape);
+        Assert.False(shop.IsOpen);
+        Dispatcher.OnButtonInput("buy", shop); // nor does a closed panel's button act
+        Assert.Equal(1, shop.Bought);
+
+        // a second answer for a name is a fault of the build: refused, the first one stays
+        var other = new GameObject("OtherShop").AddComponent<ShopPanel>();
+        Dispatcher.Register("shop", other, other.Open);
+        Assert.True(game.Logs.Contains("\"shop\" is answered by ShopCanvas already", LogLevel.Error));
+        Dispatcher.OnButtonInput("shop");
+        Assert.True(shop.IsOpen && !other.IsOpen);
+        shop.Close();
+
+        // gone, the panel no longer answers
+        Component.Destroy(shop.GameObject);
+        game.Step();
+        game.Logs.Clear();
+        Dispatcher.OnButtonInput("shop");
+        Assert.True(game.Logs.Contains("\"shop\" has no action yet", LogLevel.Info));
+        Assert.False(Dispatcher.IsAnswered("shop"));
     }
 
     [Fact]
@@ -241,7 +358,7 @@ public class ButtonManagerTests
             var d = Dispatcher;
             var music = Text("BUTTON_BGM", BgmManager.Instance.GetCurrentBgmName());
             Assert.Equal((music, music, Text("BUTTON_SOUND_ON"), CareForecast.Describe(CareForecast.Compute())),
-                (d.bgmConfigButtonText!.Value, d.menuBgmButtonText!.Value, d.soundConfigButtonText!.Value, d.careForecastText!.Value));
+                (d.bgmConfigButtonText!.Value, Menu.BgmLabel, Menu.SoundLabel, Menu.Forecast));
             var checkedLabels = 0;
             foreach (var label in roots.SelectMany(r => r.GetComponentsInChildren<Text>()).Where(l => l.Value.Length > 0))
             {

@@ -12,12 +12,18 @@ public class DialogTests
         e => GameSetup.Configure(e, new GameOptions { DataDirectory = e.DataDirectory, ResourceDirectory = e.Resources.Root, Language = lang }),
         FixtureScenes.Prefix + "tank");
 
-    private static List<DefaultDialog> Open() => EngineObject.FindObjectsOfType<DefaultDialog>();
+    private static List<DefaultDialog> Open() => EngineObject.FindObjectsOfType<DefaultDialog>().Where(d => d.IsOpen).ToList();
 
     private static int Order(Component dialog) => dialog.GetComponent<Canvas>()!.SortingOrder;
 
+    // the buttons in the row, left to right, by their names and labels
     private static List<string> Children(DefaultDialog d) =>
-        d.buttonParentObj.Transform.Children.Select(c => c.GameObject.Name + ":" + c.GameObject.GetComponentInChildren<Text>()!.Value).ToList();
+        d.GameObject.FindChild("Buttons")!.Transform.Children.Select(c => c.GameObject.Name + ":" + c.GameObject.GetComponentInChildren<Text>()!.Value).ToList();
+
+    // a part of the dialog's tree, found by its name
+    private static bool Shown(Component dialog, string part) => dialog.GameObject.FindChild(part)!.ActiveInHierarchy;
+
+    private static void Fade(TestEngine t) => t.RunFor(UiStyle.CloseSeconds + 0.1);
 
     public static TheoryData<string[], string[]> Numbering => new()
     {
@@ -34,18 +40,18 @@ public class DialogTests
         for (var pressed = 1; pressed <= labels.Length; pressed++)
         {
             int? number = null;
-            bool? answer = null;
-            var dialog = Dialog.ShowDialog("Title", "Body", labels.ToList(), ok => answer = ok);
-            dialog.buttonClickCallback += n => number = n;
+            var dialog = DefaultDialog.CreateInstance();
+            dialog.SetData("Title", "Body", labels.ToList());
+            dialog.Show(n => number = n);
             t.Step();
             Assert.Equal(children, Children(dialog));
-            Assert.Equal(children.Select(c => c.Split(':')[0]), dialog.buttonObjList.Select(b => b.Name));
+            Assert.Equal(labels, dialog.ButtonLabels);
 
             t.Click(pressed.ToString());
             Assert.Equal(pressed, number);
-            Assert.Equal(pressed == 1, answer);
-            t.Step();
             Assert.Empty(Open());
+            Fade(t);
+            Assert.True(dialog.IsDestroyed);
         }
     }
 
@@ -74,20 +80,21 @@ public class DialogTests
             var dialog = open(answers.Add);
             t.Step();
             // an empty title hides the band with it; an empty body hides its area
-            Assert.Equal(title.Length > 0, dialog.titleText.GameObject.ActiveInHierarchy);
-            Assert.Equal(title.Length > 0, dialog.titleBaseImageObj.ActiveInHierarchy);
-            Assert.Equal(body.Length > 0, dialog.bodyText.GameObject.ActiveInHierarchy);
+            Assert.Equal(title.Length > 0, Shown(dialog, "Title"));
+            Assert.Equal(title.Length > 0, Shown(dialog, "TitleBase"));
+            Assert.Equal(body.Length > 0, Shown(dialog, "Body"));
             var shown = t.Texts();
             foreach (var text in new[] { title, body }.Concat(labels).Where(x => x.Length > 0)) Assert.Contains(text, shown);
             t.Click(pressed.ToString());
             Assert.Equal([pressed == 1], answers);
+            Fade(t);
         }
 
         // without a callback the press still closes the dialog
         var silent = open(null!);
         t.Step();
         t.Click("1");
-        t.Step();
+        Fade(t);
         Assert.True(silent.IsDestroyed, name);
     }
 
@@ -105,11 +112,11 @@ public class DialogTests
         t.Step();
         var firstOrder = Order(first);
         t.Click("1");
-        t.Step();
         Assert.True(aliveInCallback);
-        Assert.True(first.IsDestroyed);
-        Assert.Equal(firstOrder + 1, Order(second!));
+        Assert.True(Order(second!) > firstOrder);
         Assert.Equal([second!], Open());
+        Fade(t);
+        Assert.True(first.IsDestroyed);
     }
 
     [Fact]
@@ -128,7 +135,7 @@ public class DialogTests
         Assert.Equal([2, 1], presses);
         Assert.False(dialog.IsDestroyed);
         dialog.Hide();
-        t.Step();
+        Fade(t);
         Assert.True(dialog.IsDestroyed);
     }
 
@@ -140,38 +147,52 @@ public class DialogTests
         var first = Dialog.ShowSelectDialog("First", "Keep me", ok => answers.Add("first " + ok));
         var second = Dialog.ShowNormalDialog("Second", "On top", ok => answers.Add("second " + ok));
         t.Step();
-        Assert.Equal(Order(first) + 1, Order(second));
+        Assert.True(Order(second) > Order(first));
 
         // the first's Cancel is under the second dialog; its OK shares the name of the second's, which takes the press
         var covered = Assert.Throws<InvalidOperationException>(() => t.Click("2"));
         Assert.Contains("cannot be reached", covered.Message);
         t.Click("1");
-        t.Step();
         Assert.Equal(["second True"], answers);
 
+        // while the second fades, the first takes the presses again
         Assert.Equal([first], Open());
         Assert.Equal(["2:Cancel", "1:OK"], Children(first));
-        Assert.Equal(("First", "Keep me"), (first.titleText.Value, first.bodyText.Value));
+        Assert.Equal(("First", "Keep me"), (first.Title, first.Body));
         t.Click("2");
         Assert.Equal(["second True", "first False"], answers);
     }
 
     [Fact]
-    public void Drawing_orders_count_up_from_101_through_the_run_and_never_fall_back()
+    public void Each_dialog_shown_draws_over_the_ones_still_drawn_from_the_panels_layer_and_escape_closes_the_top_one_once_while_it_fades()
     {
         using var t = Tank();
-        var a = DefaultDialog.CreateInstance();
-        var b = RewardDialog.CreateInstance();
-        Assert.Equal((101, 102), (Order(a), Order(b)));
+        var answers = new List<string>();
+        var a = Dialog.ShowSelectDialog("A", ok => answers.Add("A " + ok));
+        var b = Dialog.ShowNormalDialog("B", "", ok => answers.Add("B " + ok));
+        Assert.Equal(UiStyle.Layer.Panels, Order(a));
+        Assert.True(Order(b) > Order(a));
         Assert.Same(Camera.Main, a.GetComponent<Canvas>()!.WorldCamera);
-        a.Hide();
-        b.Hide();
-        t.Step();
-        Assert.Equal(103, Order(DefaultDialog.CreateInstance()));
+        var reward = RewardDialog.CreateInstance();
+        reward.Show(5, "Prize", true, doubled => answers.Add("reward " + doubled));
+        Assert.True(Order(reward) > Order(b));
 
-        // a new run starts the count again
-        using var next = Tank();
-        Assert.Equal(101, Order(DefaultDialog.CreateInstance()));
+        // Escape presses the top dialog's way out (the reward's plain button), once: the next press is the next dialog's
+        t.Engine.Input.PushKey(Key.Escape);
+        t.Step();
+        Assert.Equal(["reward False"], answers);
+        Assert.True(reward.IsClosing);
+        t.Engine.Input.PushKey(Key.Escape);
+        t.Step();
+        Assert.Equal(["reward False", "B True"], answers);
+        t.Engine.Input.PushKey(Key.Escape);
+        t.Step();
+        Assert.Equal(["reward False", "B True", "A False"], answers);
+        Fade(t);
+        Assert.Empty(EngineObject.FindObjectsOfType<DefaultDialog>());
+
+        // with every dialog gone the orders start again from the panels' layer
+        Assert.Equal(UiStyle.Layer.Panels, Order(Dialog.ShowTitleDialog("C", null)));
     }
 
     [Fact]
@@ -180,20 +201,23 @@ public class DialogTests
         using var t = Tank();
         var dialog = DefaultDialog.CreateInstance();
         dialog.SetData("A title long enough to need the whole band and then some more words", "Short.");
+        var pop = dialog.GameObject.FindChild("Card")!.GetComponent<Zundle.Platform.Tween.TweenScale>()!;
         t.Step(30);
-        Assert.False(dialog.utScale.IsPlaying);
-        Assert.Equal(0f, dialog.utScale.Factor); // built, not yet opened
+        Assert.False(pop.IsPlaying);
+        Assert.Equal(0f, pop.Factor); // built, not yet opened
         dialog.Show(null);
         t.RunFor(UiStyle.PopInSeconds + 0.1);
-        Assert.Equal(1f, dialog.utScale.Factor);
+        Assert.Equal(1f, pop.Factor);
 
-        var card = dialog.bodyText.Transform.Parent!.Parent as RectTransform;
+        var titleText = dialog.GameObject.FindChild("Title")!.GetComponent<Text>()!;
+        var bodyText = dialog.GameObject.FindChild("Body")!.GetComponent<Text>()!;
+        var card = bodyText.Transform.Parent!.Parent as RectTransform;
         SceneFrame.Collect(t.Engine);
         var shortCard = card!.Size.Y;
-        dialog.bodyText.Value = string.Join(" ", Enumerable.Repeat("The pets are settling into their burrows.", 8));
+        bodyText.Value = string.Join(" ", Enumerable.Repeat("The pets are settling into their burrows.", 8));
         SceneFrame.Collect(t.Engine); // lays the frame out as a draw would
         Assert.True(card.Size.Y > shortCard + 4 * UiStyle.BodySize, $"card {shortCard} → {card.Size.Y}");
-        foreach (var text in new[] { dialog.titleText, dialog.bodyText })
+        foreach (var text in new[] { titleText, bodyText })
         {
             var box = ((RectTransform)text.Transform).Size;
             Assert.True(text.PreferredSize.Y <= box.Y + 0.5f, $"{text.Name} needs {text.PreferredSize} in {box}");

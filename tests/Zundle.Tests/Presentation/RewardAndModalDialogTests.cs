@@ -24,13 +24,13 @@ public class RewardAndModalDialogTests
         var dialog = RewardDialog.CreateInstance();
         dialog.Show(63, "Bonus", offer, answers.Add);
         t.Step();
-        Assert.Equal(offer, dialog.videoButton.ActiveInHierarchy);
-        Assert.Equal("63", dialog.titleText.Value);
+        Assert.Equal(offer, dialog.OffersVideo);
+        Assert.Equal("63", dialog.Title);
         Assert.Contains("63", t.Texts());
         Assert.Contains("Bonus", t.Texts());
         t.Click(button);
-        t.Step();
         Assert.Equal([expected], answers);
+        t.RunFor(UiStyle.CloseSeconds + 0.1);
         Assert.True(dialog.IsDestroyed);
     }
 
@@ -62,7 +62,7 @@ public class RewardAndModalDialogTests
         Assert.Equal([true, false], answers);
         Assert.False(dialog.IsDestroyed);
         dialog.Hide();
-        t.Step();
+        t.RunFor(UiStyle.CloseSeconds + 0.1);
         Assert.True(dialog.IsDestroyed);
     }
 
@@ -89,26 +89,26 @@ public class RewardAndModalDialogTests
         using var t = DialogTests.Tank();
         var closes = 0;
         var modal = OpenModal();
-        Assert.Equal(0f, modal.utAlpha.Alpha); // unseen until shown
+        Assert.Equal(0f, modal.Alpha); // unseen until shown
         modal.Show("Sparkling water\nHappy pets", () => closes++);
-        t.RunFor(modal.utAlpha.Duration + 0.05);
-        Assert.Equal(1f, modal.utAlpha.Alpha);
+        t.RunFor(modal.FadeSeconds + 0.05);
+        Assert.Equal(1f, modal.Alpha);
         Assert.Contains("Sparkling water\nHappy pets", t.Texts());
 
         t.Click("Close");
         Assert.Equal(1, closes);
-        Assert.Equal(ModalDialog.LOADING_TEXT, modal.bodyText.Value);
-        Assert.False(modal.closeButton.ActiveInHierarchy);
+        Assert.Equal(ModalDialog.LOADING_TEXT, modal.Body);
+        Assert.Throws<InvalidOperationException>(() => t.Click("Close"));
 
         // "Loading..." stands at full strength for 0.2 s, then the fade runs backwards for its own duration
         var start = t.Engine.Time.TimeSinceStart - HeadlessHost.DefaultFrameTime; // the click's release frame
-        t.RunUntil(() => modal.utAlpha.Alpha < 1f);
+        t.RunUntil(() => modal.Alpha < 1f);
         var fadeStart = t.Engine.Time.TimeSinceStart - start;
         Assert.InRange(fadeStart, ModalDialog.CLOSE_WAIT_SEC, ModalDialog.CLOSE_WAIT_SEC + 3 * HeadlessHost.DefaultFrameTime);
         Assert.True(t.RunUntil(() => modal.IsDestroyed));
         var gone = t.Engine.Time.TimeSinceStart - start;
-        Assert.InRange(gone, ModalDialog.CLOSE_WAIT_SEC + modal.utAlpha.Duration,
-            ModalDialog.CLOSE_WAIT_SEC + modal.utAlpha.Duration + 4 * HeadlessHost.DefaultFrameTime);
+        Assert.InRange(gone, ModalDialog.CLOSE_WAIT_SEC + modal.FadeSeconds,
+            ModalDialog.CLOSE_WAIT_SEC + modal.FadeSeconds + 4 * HeadlessHost.DefaultFrameTime);
         Assert.Equal(1, closes);
     }
 
@@ -118,7 +118,7 @@ public class RewardAndModalDialogTests
         using var t = DialogTests.Tank();
         var modal = OpenModal();
         modal.Show("Notice", null);
-        t.RunFor(modal.utAlpha.Duration + 0.05);
+        t.RunFor(modal.FadeSeconds + 0.05);
         t.Click("Close");
         Assert.True(t.RunUntil(() => modal.IsDestroyed));
     }

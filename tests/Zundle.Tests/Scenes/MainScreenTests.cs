@@ -87,7 +87,7 @@ public class MainScreenTests
         var menu = game.Engine.Scenes.Find("ButtonBar")!.FindChild("menu")!;
         game.ClickAt(menu.FindChild("Caption")!.Rect().ScreenCenter);
         Assert.Same(menu.GetComponent<Button>(), game.Engine.GetSystem<PointerRouter>()!.LastClicked);
-        Assert.True(EngineObject.FindObjectOfType<ButtonManager>()!.menuPanel!.ActiveSelf, "the menu did not open");
+        Assert.True(EngineObject.FindObjectsOfType<OptionsMenuPanel>(includeInactive: true).Single().IsOpen, "the menu did not open");
     }
 
     [Fact]

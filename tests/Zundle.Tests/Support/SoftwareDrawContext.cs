@@ -19,8 +19,17 @@ public sealed class SoftwareDrawContext : IDrawContext
     private PixelRect? _clip;
     private bool _opaque;
 
-    public SoftwareDrawContext(int width, int height, bool renderTargets = false)
+    // MonoGame's back buffer by default: drawing that comes back to it from a target finds it wiped
+    private readonly bool _wipesScreen;
+
+    /// <summary>The colour a wiped screen shows (an unmistakable magenta, not a colour of the game).</summary>
+    public static readonly Color WipedColour = new(1f, 0f, 1f);
+
+    /// <param name="wipesScreen">The screen is wiped whenever the drawing returns to it from a render target, as
+    /// MonoGame does to a back buffer that does not preserve its contents.</param>
+    public SoftwareDrawContext(int width, int height, bool renderTargets = false, bool wipesScreen = false)
     {
+        _wipesScreen = wipesScreen;
         Width = width;
         Height = height;
         _pixels = _screen = new Vector4[width * height];
@@ -67,7 +76,12 @@ public sealed class SoftwareDrawContext : IDrawContext
 
     public void SetClip(PixelRect? rect) => _clip = rect;
 
-    public void SetRenderTarget(IRenderTarget? target) => _pixels = target is Target t ? t.Pixels : _screen;
+    public void SetRenderTarget(IRenderTarget? target)
+    {
+        var back = _pixels != _screen && target is null;
+        _pixels = target is Target t ? t.Pixels : _screen;
+        if (back && _wipesScreen) Array.Fill(_screen, ToV(WipedColour));
+    }
 
     public void SetOpaque(bool opaque) => _opaque = opaque;
 

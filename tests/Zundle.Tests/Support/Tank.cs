@@ -34,12 +34,12 @@ public static class Tank
     public static AppManager App => AppManager.Instance;
     public static PlayerManager Roster => PlayerManager.Instance;
 
-    /// <summary>The open dialogs, oldest first.</summary>
+    /// <summary>The open dialogs (not those fading away), oldest first.</summary>
     public static List<DefaultDialog> Dialogs() =>
-        EngineObject.FindObjectsOfType<DefaultDialog>().OrderBy(d => d.GetComponent<Canvas>()?.SortingOrder ?? 0).ToList();
+        EngineObject.FindObjectsOfType<DefaultDialog>().Where(d => d.IsOpen).OrderBy(d => d.SortingOrder).ToList();
 
     /// <summary>The body of the newest open dialog.</summary>
-    public static string? TopDialogBody() => Dialogs().LastOrDefault()?.bodyText?.Value;
+    public static string? TopDialogBody() => Dialogs().LastOrDefault()?.Body;
 
     public static string Text(string key, params string[] args) => StringMasterManager.Instance.Get(key, args.Length == 0 ? null : args);
 }

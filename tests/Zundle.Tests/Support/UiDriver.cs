@@ -104,6 +104,14 @@ public static class UiDriver
         return r.Width > 0 && r.Height > 0;
     }
 
+    /// <summary>The label of the visible button called <paramref name="buttonName"/>; fails when there is none.</summary>
+    public static string ButtonLabel(this TestEngine t, string buttonName)
+    {
+        var button = EngineObject.FindObjectsOfType<Button>().FirstOrDefault(b => b.Name == buttonName && b.IsActiveAndEnabled)
+                     ?? throw new InvalidOperationException($"no visible button \"{buttonName}\"");
+        return button.GetComponentInChildren<Text>()?.Value ?? "";
+    }
+
     /// <summary>Clicks a button found by the test itself (same checks as by name).</summary>
     public static void Click(this TestEngine t, Button button) => t.Click(button.Name);
 }
