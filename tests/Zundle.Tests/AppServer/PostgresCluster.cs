@@ -48,13 +48,15 @@ internal static class PostgresCluster
         var settings = $"-c listen_addresses=127.0.0.1 -c port={port} -c unix_socket_directories={folder} " +
                        "-c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200";
         Run(asRoot, Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "log"), "-o", settings, "-w", "-t", "60", "start");
+        // The test host may be ended soon after its exit starts, so the stop and the removal run in a process of
+        // their own that outlives it (the paths go in as arguments, never into the script's text).
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            try
-            {
-                Run(asRoot, Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "-w", "stop");
-                Directory.Delete(folder, recursive: true);
-            }
+            var stop = new ProcessStartInfo("setsid") { UseShellExecute = false };
+            foreach (var a in new[] { "sh", "-c", (asRoot ? "runuser -u nobody -- " : "") + "\"$1\" -D \"$2\" -m immediate -w stop >/dev/null 2>&1; rm -rf \"$3\"",
+                         "sh", Path.Combine(bin, "pg_ctl"), data, folder })
+                stop.ArgumentList.Add(a);
+            try { Process.Start(stop)?.Dispose(); }
             catch (Exception) { /* the run is over; a left-over temporary folder harms nothing */ }
         };
         return (folder, bin, port);
