@@ -293,4 +293,38 @@ public class NetTests
         Assert.Equal(1, peer.Connections);
         Assert.InRange(peer.BytesSent, 0, 16L * 1024 * 1024);
     }
+
+    [Fact]
+    public void A_snapshot_reads_back_entry_for_entry_whatever_its_texts_hold()
+    {
+        var sent = SaveSnapshot.Of(
+        [
+            new("kvs/pet_name_0", "text", "ポチ \"&\" <b>\\n\u0000\U0001F41F"),
+            new("kvs/points", "int32", "-2147483648"),
+            new("kvs/growth", "float32", "0.1"),
+            new("kvs/empty", "text", ""),
+        ]);
+        Assert.Equal(SaveSnapshotRead.Ok, SaveSnapshot.TryParse(sent.ToJson(), out var back));
+        Assert.Equal(SaveSnapshot.CurrentFormat, back!.Format);
+        Assert.Equal(sent.Entries, back.Entries);
+        var reply = "{\"date_text\":\"2026-03-14 09:26 UTC\",\"name\":\"\",\"type\":\"\",\"snapshot\":" + sent.ToJson() + "}";
+        Assert.Equal(SaveSnapshotRead.Ok, SaveSnapshot.TryParseReply(reply, out var fromReply));
+        Assert.Equal(sent.Entries, fromReply!.Entries);
+        Assert.Equal(SaveSnapshotRead.Damaged, SaveSnapshot.TryParseReply("{\"date_text\":\"x\",\"name\":\"\",\"type\":\"\"}", out _));
+    }
+
+    [Theory]
+    [InlineData("{\"format\":1,\"entries\":[]}", SaveSnapshotRead.Ok)]
+    [InlineData("{\"format\":2,\"entries\":\"whatever a later game writes\"}", SaveSnapshotRead.NewerFormat)]
+    [InlineData("{\"format\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int32\"}]}", SaveSnapshotRead.Damaged)]
+    [InlineData("{\"format\":1,\"entries\":[{\"key\":\"a\\n\",\"type\":\"int32\",\"value\":\"1\"}]}", SaveSnapshotRead.Damaged)]
+    [InlineData("{\"format\":1.5,\"entries\":[]}", SaveSnapshotRead.Damaged)]
+    [InlineData("{\"entries\":[]}", SaveSnapshotRead.Damaged)]
+    [InlineData("{\"format\":1,\"entries\":[", SaveSnapshotRead.Damaged)]
+    [InlineData("<html>", SaveSnapshotRead.Damaged)]
+    public void A_snapshot_of_a_newer_format_is_told_apart_from_a_damaged_one(string json, SaveSnapshotRead expected)
+    {
+        Assert.Equal(expected, SaveSnapshot.TryParse(json, out var snapshot));
+        Assert.Equal(expected == SaveSnapshotRead.Ok, snapshot is not null);
+    }
 }
