@@ -38,9 +38,10 @@ internal static class PostgresCluster
     {
         var bin = FindBin() ?? throw new InvalidOperationException(
             "PostgreSQL's server programs (initdb, pg_ctl) are not installed; scripts/deps.sh test installs them (Debian package postgresql)");
-        var folder = Path.Combine(Path.GetTempPath(), "zundle-pg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
         var asRoot = Environment.UserName == "root";
+        // as root the cluster's user must reach its folder: /tmp is open to all, a TMPDIR may not be
+        var folder = Path.Combine(asRoot ? "/tmp" : Path.GetTempPath(), "zundle-pg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
         if (asRoot) Run(asRoot: false, "chown", "nobody", folder);
         var data = Path.Combine(folder, "data");
         Run(asRoot, Path.Combine(bin, "initdb"), "-D", data, "-U", User, "--auth=trust", "-E", "UTF8", "--no-sync", "--no-instructions");
@@ -95,7 +96,7 @@ internal static class PostgresCluster
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
+            WorkingDirectory = "/",
         };
         if (asRoot)
         {
