@@ -5,6 +5,8 @@ set -euo pipefail
 # fonts for the five scripts; GL and the X libraries the window (SDL) loads at run time
 want=(fonts-noto-core fonts-noto-cjk fontconfig libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxi6 libxcursor1)
 if [ "${1:-play}" = test ]; then want+=(xvfb xauth xdotool sox); fi
+# the app server's store tests start a throwaway PostgreSQL cluster of their own (initdb, pg_ctl)
+if [ "${1:-play}" = test ]; then want+=(postgresql); fi
 missing=()
 for p in "${want[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

@@ -1,132 +1,184 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Data;
+using System.Data.Common;
 
 namespace Zundle.AppServer;
 
-/// <summary>One issued transfer code, as the store keeps it (the code only as its hash).</summary>
+/// <summary>One issued transfer code, as the store keeps it: the code only as its hash, the save snapshot as its JSON text.</summary>
 public sealed record TransferEntry(
-    [property: JsonPropertyName("code_hash")] string CodeHash,
-    [property: JsonPropertyName("appid")] string AppId,
-    [property: JsonPropertyName("osname")] string OsName,
-    [property: JsonPropertyName("version")] string Version,
-    [property: JsonPropertyName("created")] DateTimeOffset Created,
-    [property: JsonPropertyName("name")] string Name,
-    [property: JsonPropertyName("type")] string Type);
+    string CodeHash, string AppId, string OsName, string Version, DateTimeOffset Created, string Name, string Type, string? Snapshot);
+
+/// <summary>What a new code is issued for.</summary>
+public sealed record NewTransfer(string AppId, string OsName, string Version, string Name, string Type, string? Snapshot);
 
 /// <summary>
-/// The issued transfer codes in one JSON file in the server's data folder ("transfers.json"). The file is read
-/// once at start and rewritten whole after each change, through a temporary file and a rename, so a crash leaves
-/// either the old or the new file and never half of one. Codes older than the configured number of days are
-/// no longer found and are dropped at the next write. A file that cannot be read is moved aside, not deleted.
+/// Where the issued transfer codes live. A code opens its entry once: <see cref="TakeAsync"/> finds and removes it in
+/// one step, so two requests with the same code (on one server or on two behind a load balancer) cannot both win.
 /// </summary>
-public sealed class TransferStore
+public interface ITransferStore : IAsyncDisposable
 {
-    public const string FileName = "transfers.json";
+    /// <summary>What the start's log line says about the store (never a password).</summary>
+    string Description { get; }
 
-    /// <summary>Refuse new codes beyond this many, so a flood of requests cannot fill the disk.</summary>
-    public const int MaxEntries = 100_000;
+    /// <summary>Issues a new code for <paramref name="transfer"/> and stores it; null when the store is full.</summary>
+    Task<string?> AddAsync(NewTransfer transfer, CancellationToken cancel = default);
 
-    private readonly string _path;
+    /// <summary>The live entry of a normalised code for the app, removed from the store; null when there is none.</summary>
+    Task<TransferEntry?> TakeAsync(string appId, string normalizedCode, CancellationToken cancel = default);
+
+    /// <summary>The stored entries, expired ones not yet pruned included.</summary>
+    Task<long> CountAsync(CancellationToken cancel = default);
+}
+
+/// <summary>The store's settings, the same for every database.</summary>
+public sealed record TransferStoreLimits(TimeSpan Lifetime, long MaxEntries);
+
+/// <summary>
+/// The store in one SQL table, written so that SQLite and PostgreSQL run the same statements. Each operation is a
+/// single statement, so no transaction is held across a round trip and several server instances on one database
+/// need no lock of their own. Codes older than the lifetime are no longer found and are deleted by the next add;
+/// the count cap is checked in the insert itself.
+/// </summary>
+public abstract class SqlTransferStore : ITransferStore
+{
+    protected const string Table = "transfers";
+
+    protected const string Schema =
+        "CREATE TABLE IF NOT EXISTS " + Table + " (" +
+        "code_hash TEXT NOT NULL PRIMARY KEY, app_id TEXT NOT NULL, os_name TEXT NOT NULL, version TEXT NOT NULL, " +
+        "created_ms BIGINT NOT NULL, name TEXT NOT NULL, type TEXT NOT NULL, snapshot TEXT NULL);" +
+        "CREATE INDEX IF NOT EXISTS transfers_created ON " + Table + " (created_ms);";
+
+    // A fresh code clashing with a live one is a one-in-2^60 event; three tries and then a plain failure.
+    private const int CodeTries = 3;
+
     private readonly TimeProvider _time;
-    private readonly TimeSpan _lifetime;
-    private readonly ILogger _log;
-    private readonly object _gate = new();
-    private readonly Dictionary<string, TransferEntry> _entries = new(StringComparer.Ordinal);
+    private readonly TransferStoreLimits _limits;
 
-    private static readonly JsonSerializerOptions FileOptions = new() { WriteIndented = true };
-
-    private sealed class StoreFile
+    protected SqlTransferStore(TimeProvider time, TransferStoreLimits limits)
     {
-        [JsonPropertyName("format")] public int Format { get; set; } = 1;
-        [JsonPropertyName("entries")] public List<TransferEntry> Entries { get; set; } = new();
-    }
-
-    public TransferStore(string dataFolder, TimeProvider time, TimeSpan lifetime, ILogger log)
-    {
-        Directory.CreateDirectory(dataFolder);
-        _path = Path.Combine(dataFolder, FileName);
         _time = time;
-        _lifetime = lifetime;
-        _log = log;
-        Load();
+        _limits = limits;
     }
 
-    public string FilePath => _path;
+    public abstract string Description { get; }
 
-    /// <summary>Issues a new code for the app and stores it; null when the store is full.</summary>
-    public string? Add(string appId, string osName, string version, string name, string type)
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
+
+    public abstract ValueTask DisposeAsync();
+
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // An entry created at or before this instant has expired.
+    private long CutoffMs => NowMs - (long)_limits.Lifetime.TotalMilliseconds;
+
+    public async Task<string?> AddAsync(NewTransfer t, CancellationToken cancel = default)
     {
-        lock (_gate)
+        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
+        await using (var prune = Command(db, "DELETE FROM " + Table + " WHERE created_ms <= @cutoff;"))
         {
-            var now = _time.GetUtcNow();
-            DropExpired(now);
-            if (_entries.Count >= MaxEntries) return null;
-            string code, hash;
-            do
-            {
-                code = TransferCode.New();
-                hash = TransferCode.Hash(code);
-            } while (_entries.ContainsKey(hash));
-            _entries[hash] = new TransferEntry(hash, appId, osName, version, now, name, type);
-            try { Save(); }
-            catch
-            {
-                // a code that is not on disk must not be handed out: it would vanish with the next start
-                _entries.Remove(hash);
-                throw;
-            }
-            return code;
+            Add(prune, "@cutoff", CutoffMs);
+            await prune.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
-    }
-
-    /// <summary>The live entry of a normalised code for the app, or null.</summary>
-    public TransferEntry? Find(string appId, string normalizedCode)
-    {
-        lock (_gate)
+        for (var attempt = 0; attempt < CodeTries; attempt++)
         {
-            if (!_entries.TryGetValue(TransferCode.Hash(normalizedCode), out var entry)) return null;
-            if (!string.Equals(entry.AppId, appId, StringComparison.Ordinal)) return null;
-            return IsExpired(entry, _time.GetUtcNow()) ? null : entry;
+            var code = TransferCode.New();
+            await using var insert = Command(db,
+                "INSERT INTO " + Table + " (code_hash, app_id, os_name, version, created_ms, name, type, snapshot) " +
+                "SELECT @hash, @app, @os, @version, @created, @name, @type, @snapshot " +
+                "WHERE (SELECT COUNT(*) FROM " + Table + ") < @max " +
+                "ON CONFLICT (code_hash) DO NOTHING;");
+            Add(insert, "@hash", TransferCode.Hash(code));
+            Add(insert, "@app", t.AppId);
+            Add(insert, "@os", t.OsName);
+            Add(insert, "@version", t.Version);
+            Add(insert, "@created", NowMs);
+            Add(insert, "@name", t.Name);
+            Add(insert, "@type", t.Type);
+            Add(insert, "@snapshot", t.Snapshot);
+            Add(insert, "@max", _limits.MaxEntries);
+            if (await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1) return code;
+            if (await CountAsync(db, cancel).ConfigureAwait(false) >= _limits.MaxEntries) return null;
         }
+        throw new InvalidOperationException("no free transfer code after " + CodeTries + " tries");
     }
 
-    public int Count { get { lock (_gate) return _entries.Count; } }
-
-    private bool IsExpired(TransferEntry e, DateTimeOffset now) => now - e.Created >= _lifetime;
-
-    private void DropExpired(DateTimeOffset now)
+    public async Task<TransferEntry?> TakeAsync(string appId, string normalizedCode, CancellationToken cancel = default)
     {
-        foreach (var key in _entries.Where(kv => IsExpired(kv.Value, now)).Select(kv => kv.Key).ToList())
-            _entries.Remove(key);
+        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
+        await using var take = Command(db,
+            "DELETE FROM " + Table + " WHERE code_hash = @hash AND app_id = @app AND created_ms > @cutoff " +
+            "RETURNING code_hash, os_name, version, created_ms, name, type, snapshot;");
+        Add(take, "@hash", TransferCode.Hash(normalizedCode));
+        Add(take, "@app", appId);
+        Add(take, "@cutoff", CutoffMs);
+        await using var row = await take.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        if (!await row.ReadAsync(cancel).ConfigureAwait(false)) return null;
+        return new TransferEntry(row.GetString(0), appId, row.GetString(1), row.GetString(2),
+            DateTimeOffset.FromUnixTimeMilliseconds(row.GetInt64(3)), row.GetString(4), row.GetString(5),
+            row.IsDBNull(6) ? null : row.GetString(6));
     }
 
-    private void Load()
+    public async Task<long> CountAsync(CancellationToken cancel = default)
     {
-        if (!File.Exists(_path)) return;
-        try
+        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
+        return await CountAsync(db, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>Writes entries as they are (an import of codes issued elsewhere); an entry already stored is kept.</summary>
+    protected async Task<int> InsertAsIsAsync(IEnumerable<TransferEntry> entries, CancellationToken cancel = default)
+    {
+        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
+        await using var tx = await db.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        var written = 0;
+        foreach (var e in entries)
         {
-            var file = JsonSerializer.Deserialize<StoreFile>(File.ReadAllText(_path), FileOptions)
-                       ?? throw new JsonException("empty store file");
-            foreach (var e in file.Entries)
-            {
-                if (e is null || string.IsNullOrEmpty(e.CodeHash) || string.IsNullOrEmpty(e.AppId)) continue;
-                _entries[e.CodeHash] = e with { OsName = e.OsName ?? "", Version = e.Version ?? "", Name = e.Name ?? "", Type = e.Type ?? "" };
-            }
+            await using var insert = Command(db,
+                "INSERT INTO " + Table + " (code_hash, app_id, os_name, version, created_ms, name, type, snapshot) " +
+                "VALUES (@hash, @app, @os, @version, @created, @name, @type, @snapshot) ON CONFLICT (code_hash) DO NOTHING;");
+            insert.Transaction = tx;
+            Add(insert, "@hash", e.CodeHash);
+            Add(insert, "@app", e.AppId);
+            Add(insert, "@os", e.OsName);
+            Add(insert, "@version", e.Version);
+            Add(insert, "@created", e.Created.ToUnixTimeMilliseconds());
+            Add(insert, "@name", e.Name);
+            Add(insert, "@type", e.Type);
+            Add(insert, "@snapshot", e.Snapshot);
+            written += await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or IOException)
-        {
-            var aside = _path + ".broken-" + _time.GetUtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(_path, aside, overwrite: true);
-            _entries.Clear();
-            _log.LogWarning("the transfer store could not be read ({Error}); it was moved to {Aside} and a new one started", e.Message, aside);
-        }
+        await tx.CommitAsync(cancel).ConfigureAwait(false);
+        return written;
     }
 
-    private void Save()
+    private static async Task<long> CountAsync(DbConnection db, CancellationToken cancel)
     {
-        var file = new StoreFile { Entries = _entries.Values.OrderBy(e => e.Created).ToList() };
-        var temp = _path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(file, FileOptions));
-        File.Move(temp, _path, overwrite: true);
+        await using var count = Command(db, "SELECT COUNT(*) FROM " + Table + ";");
+        return Convert.ToInt64(await count.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected static DbCommand Command(DbConnection db, string sql)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    // Typed explicitly: PostgreSQL cannot infer the type of a bare parameter in a SELECT list, least of all a null one.
+    private static void Add(DbCommand cmd, string name, string? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.DbType = DbType.String;
+        p.Value = (object?)value ?? DBNull.Value;
+        cmd.Parameters.Add(p);
+    }
+
+    private static void Add(DbCommand cmd, string name, long value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.DbType = DbType.Int64;
+        p.Value = value;
+        cmd.Parameters.Add(p);
     }
 }

@@ -29,7 +29,6 @@ public static class GameSetup
         if (engine.TryGetService<IKeyValueStore>() is null) SqliteKeyValueStore.OpenFor(engine);
         if (engine.TryGetService<IPreferenceStore>() is null) JsonPreferenceStore.OpenFor(engine);
         if (engine.TryGetService<IDeviceInfo>() is null) engine.SetService<IDeviceInfo>(new DesktopDevice(options.DevelopmentBuild));
-        if (engine.TryGetService<IHttpService>() is null) HttpService.OpenFor(engine);
         engine.SetService(options);
         // Text is set in the font chain of the game's language until the language setting takes over.
         var known = options.Language is "ja" or "en" or "ko" or "sc" or "tc";
@@ -38,6 +37,7 @@ public static class GameSetup
         if (engine.TryGetService<ITextService>() is { } text)
             text.CurrentLanguage = known ? options.Language! : engine.GetService<IDeviceInfo>().SystemLanguageCode;
         DeploymentSettings.OverrideServerUrl(options.ServerUrl);
+        if (engine.TryGetService<IHttpService>() is null) HttpService.OpenFor(engine, DeploymentSettings.Current.HttpTimeout);
         ServiceStandIns.Install(engine, new PlatformServiceOptions
         {
             AnalyticsCollectorUrl = Define.ANALYTICS_COLLECTOR_URL,

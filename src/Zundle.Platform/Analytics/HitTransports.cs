@@ -20,7 +20,11 @@ public interface IHitTransport
     Task Idle();
 }
 
-/// <summary>Sends each hit to a collector as an HTTP POST with a form-encoded body; a failure is logged and dropped.</summary>
+/// <summary>
+/// Sends each hit to a collector as an HTTP POST with a form-encoded body; a failure is logged and dropped. Only
+/// the reply's status is looked at: its body is never read, so a collector that answers with something huge
+/// costs nothing.
+/// </summary>
 public sealed class HttpCollectorTransport : IHitTransport, IDisposable
 {
     /// <summary>Hits waiting beyond this many are dropped, so a stalled collector cannot make the queue grow without end.</summary>
@@ -33,7 +37,7 @@ public sealed class HttpCollectorTransport : IHitTransport, IDisposable
     public HttpCollectorTransport(Uri collector, HttpClient? http = null)
     {
         _collector = collector;
-        _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
+        _http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(15), MaxResponseContentBufferSize = 64 * 1024 };
         if (http is null) _http.DefaultRequestHeaders.UserAgent.ParseAdd("Zundle (desktop)");
     }
 
@@ -54,8 +58,8 @@ public sealed class HttpCollectorTransport : IHitTransport, IDisposable
     {
         try
         {
-            using var body = new FormUrlEncodedContent(hit.Parameters);
-            using var reply = await _http.PostAsync(_collector, body).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, _collector) { Content = new FormUrlEncodedContent(hit.Parameters) };
+            using var reply = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!reply.IsSuccessStatusCode)
                 Log.Warning($"analytics collector answered {(int)reply.StatusCode} for a {hit["t"]} hit");
         }

@@ -41,6 +41,9 @@ public sealed class DeploymentSettings
     /// <summary>How the desktop's simulated ad network behaves (keys "ad_…", see <see cref="Zundle.Platform.Ads.AdNetworkSettings.Keys"/>).</summary>
     public Zundle.Platform.Ads.AdNetworkSettings AdNetwork { get; private init; } = new();
 
+    /// <summary>How long one request to the app server (or for a notice picture) may take before it fails (key "http_timeout_seconds").</summary>
+    public TimeSpan HttpTimeout { get; private init; } = Zundle.Platform.Net.HttpService.DefaultTimeout;
+
     /// <summary>Where analytics hits are sent; empty (the default) keeps them in the local log.</summary>
     public string AnalyticsCollectorUrl { get; private init; } = "";
 
@@ -92,6 +95,7 @@ public sealed class DeploymentSettings
             GaTrackingId = Get("ga_tracking_id", defaults.GaTrackingId),
             GaAppName = Get("ga_app_name", defaults.GaAppName),
             AnalyticsCollectorUrl = NormaliseCollectorUrl(Get("analytics_collector_url", "")),
+            HttpTimeout = ParseTimeout(Get("http_timeout_seconds", ""), defaults.HttpTimeout),
             AdNetwork = Zundle.Platform.Ads.AdNetworkSettings.FromValues(key => Get(key, "") is { Length: > 0 } v ? v : null),
         };
     }
@@ -106,6 +110,19 @@ public sealed class DeploymentSettings
             return null;
         }
         return value.EndsWith('/') ? value : value + "/";
+    }
+
+    // A player waits for a notice or a code, so a stalled server must not hold a request for minutes.
+    private const double MaxTimeoutSeconds = 120;
+
+    private static TimeSpan ParseTimeout(string value, TimeSpan fallback)
+    {
+        if (value.Length == 0) return fallback;
+        if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
+            && s > 0 && s <= MaxTimeoutSeconds)
+            return TimeSpan.FromSeconds(s);
+        Log.Error($"http_timeout_seconds is not a number of seconds above 0 and at most {MaxTimeoutSeconds}: {value}; using {fallback.TotalSeconds} s");
+        return fallback;
     }
 
     private static string NormaliseCollectorUrl(string value)

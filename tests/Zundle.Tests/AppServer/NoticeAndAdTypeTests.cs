@@ -71,6 +71,19 @@ public class NoticeAndAdTypeTests
     }
 
     [Fact]
+    public async Task Notice_links_come_from_the_servers_own_address_whatever_Host_the_request_names()
+    {
+        await using var server = await RunningServer.StartAsync();
+        using var client = new HttpClient();
+        using var forged = new HttpRequestMessage(HttpMethod.Get, server.Root + RunningServer.GameQuery + "&lang=en");
+        forged.Headers.Host = "evil.example.net";
+        using var reply = await client.SendAsync(forged);
+        var notices = JsonMapper.FromJsonArray<ServerNoticeData>(await reply.Content.ReadAsStringAsync())!;
+        Assert.Equal(server.Root + "notices/welcome.png", notices[0].image_url);
+        Assert.Equal(server.Root + "news.html", notices[0].link_url);
+    }
+
+    [Fact]
     public async Task Notices_follow_platform_and_version_and_a_missing_language_reads_English()
     {
         var folder = RunningServer.NewDataFolder();

@@ -80,14 +80,14 @@ internal sealed class GameClient : IDisposable
 
     public GameClient() => _http = HttpService.OpenFor(_engine.Engine);
 
-    public HttpReply GetText(string url) => Get(url, text: true);
-    public HttpReply GetBytes(string url) => Get(url, text: false);
+    public HttpReply GetText(string url) => Wait(url, done => _http.GetText(url, done));
+    public HttpReply GetBytes(string url) => Wait(url, done => _http.GetBytes(url, done));
+    public HttpReply PostJson(string url, string body) => Wait(url, done => _http.PostText(url, body, "application/json", done));
 
-    private HttpReply Get(string url, bool text)
+    private HttpReply Wait(string url, Action<Action<HttpReply>> send)
     {
         HttpReply? reply = null;
-        if (text) _http.GetText(url, r => reply = r);
-        else _http.GetBytes(url, r => reply = r);
+        send(r => reply = r);
         var sw = Stopwatch.StartNew();
         while (reply is null && sw.Elapsed < TimeSpan.FromSeconds(20))
         {
@@ -131,4 +131,17 @@ internal sealed class DataTransferGetResult
     public string date_text = "";
     public string name = "";
     public string type = "";
+}
+
+/// <summary>The snapshot of a test save: a few entries of the store's types, names in two scripts.</summary>
+internal static class Snapshots
+{
+    public static Zundle.Platform.Net.SaveSnapshot Sample(string secret = "ポチ") => Zundle.Platform.Net.SaveSnapshot.Of(
+    [
+        new("kvs/points", "int32", "1200"),
+        new("kvs/pet_name_0", "text", secret),
+        new("kvs/water_date", "datetime", "2026-03-10T08:00:00.0000000Z"),
+        new("kvs/bought_music", "int32_list", "[1,3]"),
+        new("kvs/fish_0", "record_list", "AQIDBA=="),
+    ]);
 }

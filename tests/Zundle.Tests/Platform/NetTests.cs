@@ -50,6 +50,74 @@ internal sealed class LocalServer : IDisposable
     public void Dispose() { _listener.Stop(); _listener.Close(); }
 }
 
+/// <summary>
+/// A peer on 127.0.0.1 that misbehaves on purpose: it accepts and never answers, or it answers 200 and then sends
+/// without end (up to a bound, so a test that goes wrong still stops), counting what it managed to send.
+/// </summary>
+public sealed class MisbehavingPeer : IDisposable
+{
+    public enum Kind { Silent, Endless, AnnouncedHuge }
+
+    /// <summary>The most an endless reply sends before it gives up by itself.</summary>
+    public const long SendBound = 512L * 1024 * 1024;
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Kind _kind;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TcpClient> _held = new();
+    private long _sent;
+
+    public MisbehavingPeer(Kind kind)
+    {
+        _kind = kind;
+        _listener.Start();
+        Root = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+        _ = Task.Run(Serve);
+    }
+
+    public string Root { get; }
+    public long BytesSent => Interlocked.Read(ref _sent);
+    public int Connections;
+
+    private async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref Connections);
+            lock (_held) _held.Add(client);
+            if (_kind != Kind.Silent) _ = Task.Run(() => Flood(client));
+        }
+    }
+
+    private async Task Flood(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var length = _kind == Kind.AnnouncedHuge ? "Content-Length: 209715200\r\n" : "";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\n{length}Connection: close\r\n\r\n"), _stop.Token);
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)'[');
+            while (BytesSent < SendBound)
+            {
+                await stream.WriteAsync(chunk, _stop.Token);
+                Interlocked.Add(ref _sent, chunk.Length);
+            }
+        }
+        catch (Exception) { /* the client hung up: what it stopped at is in BytesSent */ }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_held) foreach (var c in _held) c.Dispose();
+    }
+}
+
 public class NetTests
 {
     private sealed class Notice { public int id = 0; public string link_url = ""; public string Title { get; set; } = ""; }
@@ -173,4 +241,90 @@ public class NetTests
     [InlineData("[{\"id\":[]}]", null)]
     public void Arrays_map_to_lists_or_give_null(string json, int? count) =>
         Assert.Equal(count, JsonMapper.FromJsonArray<Notice>(json)?.Count);
+
+    [Fact]
+    public void A_peer_that_accepts_and_stays_silent_costs_a_failure_after_our_own_time_limit()
+    {
+        using var peer = new MisbehavingPeer(MisbehavingPeer.Kind.Silent);
+        using var t = new TestEngine();
+        var http = HttpService.OpenFor(t.Engine, TimeSpan.FromSeconds(0.5));
+        HttpReply? text = null, picture = null, post = null;
+        http.GetText(peer.Root + "notice", r => text = r);
+        http.GetBytes(peer.Root + "pic.png", r => picture = r);
+        http.PostText(peer.Root + "dataTransfer_add", "{}", "application/json", r => post = r);
+        Pump(t, () => text is not null && picture is not null && post is not null);
+        Assert.All(new[] { text!, picture!, post! }, r =>
+        {
+            Assert.False(r.Success);
+            Assert.Equal("no complete reply within 0.5 s", r.Error);
+        });
+        Assert.Equal(3, peer.Connections);
+    }
+
+    [Theory]
+    [InlineData(MisbehavingPeer.Kind.Endless, false)]
+    [InlineData(MisbehavingPeer.Kind.Endless, true)]
+    [InlineData(MisbehavingPeer.Kind.AnnouncedHuge, false)]
+    [InlineData(MisbehavingPeer.Kind.AnnouncedHuge, true)]
+    public void A_reply_past_its_bound_is_a_failure_and_reading_stops_there(MisbehavingPeer.Kind kind, bool picture)
+    {
+        using var peer = new MisbehavingPeer(kind);
+        using var t = new TestEngine();
+        var http = HttpService.OpenFor(t.Engine);
+        HttpReply? reply = null;
+        if (picture) http.GetBytes(peer.Root + "pic.png", r => reply = r);
+        else http.GetText(peer.Root + "notice", r => reply = r);
+        Pump(t, () => reply is not null);
+        var bound = picture ? HttpService.MaxPictureBytes : HttpService.MaxTextBytes;
+        Assert.False(reply!.Success);
+        Assert.Equal($"reply larger than {bound} bytes; not read", reply.Error);
+        Assert.Empty(reply.Bytes);
+        // what the peer got out before the client hung up: the bound and what the sockets hold, not the whole reply
+        Assert.InRange(peer.BytesSent, 0, bound + 16L * 1024 * 1024);
+    }
+
+    [Fact]
+    public async Task Analytics_looks_only_at_the_collectors_status_and_never_reads_its_reply()
+    {
+        using var peer = new MisbehavingPeer(MisbehavingPeer.Kind.Endless);
+        using var transport = new Zundle.Platform.Analytics.HttpCollectorTransport(new Uri(peer.Root + "collect"));
+        transport.Send(new Zundle.Platform.Analytics.AnalyticsHit([new("t", "event")]));
+        await transport.Idle().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(1, peer.Connections);
+        Assert.InRange(peer.BytesSent, 0, 16L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void A_snapshot_reads_back_entry_for_entry_whatever_its_texts_hold()
+    {
+        var sent = SaveSnapshot.Of(
+        [
+            new("kvs/pet_name_0", "text", "ポチ \"&\" <b>\\n\u0000\U0001F41F"),
+            new("kvs/points", "int32", "-2147483648"),
+            new("kvs/growth", "float32", "0.1"),
+            new("kvs/empty", "text", ""),
+        ]);
+        Assert.Equal(SaveSnapshotRead.Ok, SaveSnapshot.TryParse(sent.ToJson(), out var back));
+        Assert.Equal(SaveSnapshot.CurrentFormat, back!.Format);
+        Assert.Equal(sent.Entries, back.Entries);
+        var reply = "{\"date_text\":\"2026-03-14 09:26 UTC\",\"name\":\"\",\"type\":\"\",\"snapshot\":" + sent.ToJson() + "}";
+        Assert.Equal(SaveSnapshotRead.Ok, SaveSnapshot.TryParseReply(reply, out var fromReply));
+        Assert.Equal(sent.Entries, fromReply!.Entries);
+        Assert.Equal(SaveSnapshotRead.Damaged, SaveSnapshot.TryParseReply("{\"date_text\":\"x\",\"name\":\"\",\"type\":\"\"}", out _));
+    }
+
+    [Theory]
+    [InlineData("{\"format\":1,\"entries\":[]}", SaveSnapshotRead.Ok)]
+    [InlineData("{\"format\":2,\"entries\":\"whatever a later game writes\"}", SaveSnapshotRead.NewerFormat)]
+    [InlineData("{\"format\":1,\"entries\":[{\"key\":\"a\",\"type\":\"int32\"}]}", SaveSnapshotRead.Damaged)]
+    [InlineData("{\"format\":1,\"entries\":[{\"key\":\"a\\n\",\"type\":\"int32\",\"value\":\"1\"}]}", SaveSnapshotRead.Damaged)]
+    [InlineData("{\"format\":1.5,\"entries\":[]}", SaveSnapshotRead.Damaged)]
+    [InlineData("{\"entries\":[]}", SaveSnapshotRead.Damaged)]
+    [InlineData("{\"format\":1,\"entries\":[", SaveSnapshotRead.Damaged)]
+    [InlineData("<html>", SaveSnapshotRead.Damaged)]
+    public void A_snapshot_of_a_newer_format_is_told_apart_from_a_damaged_one(string json, SaveSnapshotRead expected)
+    {
+        Assert.Equal(expected, SaveSnapshot.TryParse(json, out var snapshot));
+        Assert.Equal(expected == SaveSnapshotRead.Ok, snapshot is not null);
+    }
 }

@@ -88,6 +88,29 @@ public class DefineTests
     }
 
     [Theory]
+    [InlineData(null, 10)]
+    [InlineData("2.5", 2.5)]
+    [InlineData("0", 10)]
+    [InlineData("-1", 10)]
+    [InlineData("ten", 10)]
+    [InlineData("600", 10)]
+    public void The_request_time_limit_is_a_number_of_seconds_else_ten(string? value, double seconds)
+    {
+        var env = new Dictionary<string, string>();
+        if (value is not null) env["ZUNDLE_HTTP_TIMEOUT_SECONDS"] = value;
+        var s = DeploymentSettings.Load(new Resources(TestEngine.NewDataDirectory()), env.GetValueOrDefault, null);
+        Assert.Equal(TimeSpan.FromSeconds(seconds), s.HttpTimeout);
+    }
+
+    [Fact]
+    public void The_shipped_request_time_limit_reaches_the_http_layer()
+    {
+        using var t = new TestEngine(e => GameSetup.Configure(e, Options(e)));
+        var http = Assert.IsType<Zundle.Platform.Net.HttpService>(t.Engine.GetService<Zundle.Platform.Net.IHttpService>());
+        Assert.Equal(TimeSpan.FromSeconds(10), http.Timeout);
+    }
+
+    [Theory]
     [InlineData(SystemLanguage.Japanese, "ズンドル")]
     [InlineData(SystemLanguage.English, "Zundle")]
     [InlineData(SystemLanguage.Korean, "Zundle")]
