@@ -152,7 +152,7 @@ public class AdsTests
         run.Frames();
         Assert.Equal(["clicked", "expanded"], taps);
         run.T.Click(InterstitialCard.CloseButtonName);
-        run.Frames();
+        run.Frames(2);
         Assert.Equal(["clicked", "expanded", "collapsed"], taps);
 
         // it stays over the next scene, as a real banner stays over the game's views
