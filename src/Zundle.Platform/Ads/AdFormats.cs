@@ -350,7 +350,7 @@ public sealed class RewardedAds : FullScreenAds
             (earned, _) =>
             {
                 RaiseHidden(adUnitId, info);
-                if (earned && order == RewardOrder.HiddenThenReward) RaiseReward();
+                if (earned && order == RewardOrder.HiddenThenReward) Network.After(Network.Settings.LateRewardSeconds, RaiseReward);
             });
     }
 }

@@ -31,6 +31,12 @@ public sealed record AdNetworkSettings
     /// <summary>Order of the rewarded video's reward and hidden events.</summary>
     public RewardOrder RewardOrder { get; init; } = RewardOrder.RewardThenHidden;
 
+    /// <summary>
+    /// With <see cref="RewardOrder.HiddenThenReward"/>, how long after the hidden event the reward is reported (a
+    /// network that confirms the reward from its server reports it a while after the video has gone).
+    /// </summary>
+    public float LateRewardSeconds { get; init; }
+
     /// <summary>Seconds before the interstitial's close button appears.</summary>
     public float InterstitialCloseDelaySeconds { get; init; } = 3f;
 

@@ -66,10 +66,14 @@ public class AdsTests
         {
             for (var k = 0; k < n; k++)
             {
+                // what the test itself made happen since the last frame is handed over before this one starts
+                Handover();
                 T.Step();
-                Assert.True(SpinWait.SpinUntil(() => Ads.PendingCallbacks == 0, Patience));
+                Handover();
             }
         }
+
+        private void Handover() => Assert.True(SpinWait.SpinUntil(() => Ads.PendingCallbacks == 0, Patience));
 
         public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
 

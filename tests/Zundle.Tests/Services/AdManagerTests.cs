@@ -32,10 +32,12 @@ public class AdManagerTests
     {
         var network = game.Engine.GetService<AdNetwork>();
         var frames = (int)Math.Round(seconds * game.Engine.Time.TargetFrameRate);
+        void Handover() => Assert.True(SpinWait.SpinUntil(() => network.PendingCallbacks == 0, Patience), "the network's thread did not hand over its events");
         for (var i = 0; i < frames; i++)
         {
+            Handover();
             game.Step();
-            Assert.True(SpinWait.SpinUntil(() => network.PendingCallbacks == 0, Patience), "the network's thread did not hand over its events");
+            Handover();
         }
     }
 
@@ -118,6 +120,7 @@ public class AdManagerTests
     {
         { "reward, then close", ScriptedShow.WatchedToEnd, RewardOrder.RewardThenHidden, [true] },
         { "close, then reward", ScriptedShow.WatchedToEnd, RewardOrder.HiddenThenReward, [true] },
+        { "close, then the reward a while later", ScriptedShow.WatchedToEnd, RewardOrder.HiddenThenReward, [true] },
         { "closed early", ScriptedShow.ClosedEarly, RewardOrder.RewardThenHidden, [] },
         { "closed early, reward order after close", ScriptedShow.ClosedEarly, RewardOrder.HiddenThenReward, [] },
         { "display fails", ScriptedShow.DisplayFails, RewardOrder.RewardThenHidden, [false] },
@@ -128,16 +131,22 @@ public class AdManagerTests
     public void A_show_answers_true_once_after_both_reward_and_close_nothing_when_closed_early_and_no_later_failure_reaches_it(
         string name, ScriptedShow show, RewardOrder order, bool[] expected)
     {
-        var network = new ScriptedAdNetwork { Shows = show, Order = order };
+        var late = name.EndsWith("a while later", StringComparison.Ordinal);
+        var network = new ScriptedAdNetwork(new AdNetworkSettings { LoadDelaySeconds = 0f, InitialisationDelay = TimeSpan.Zero, LateRewardSeconds = late ? 0.2f : 0f })
+        {
+            Shows = show,
+            Order = order,
+        };
         using var game = Game(network);
         game.OpenTank();
         var answers = new List<bool>();
         Ads.ShowVideoAd(answers.Add);
+        // the loads after this show fail: the one the close asks for, and the one of the next question
+        network.Loads = LoadOutcome.NoFill;
         Play(game, 0.5);
         Assert.True(expected.SequenceEqual(answers), $"{name}: {string.Join(", ", answers)}");
 
-        // the next load fails (asked for by the close, and again by the next question): the show that answered hears nothing more
-        network.Loads = LoadOutcome.NoFill;
+        // the show that answered (or was closed early) hears nothing of them
         Ads.IsVideoAdReady(_ => { });
         Play(game, 0.5);
         Assert.True(expected.SequenceEqual(answers), $"{name}, after a failed load: {string.Join(", ", answers)}");
