@@ -53,9 +53,9 @@ public static class AdScene
             isUseImageEffect = true,
             isUseTextEffect = true,
         });
-        // just under the status bar, where the water is open
+        // just under the status bar, in the open water above the pets' heads
         StageUi.Pin(native.GameObject, new Vector2(0.5f, 1),
-            new Vector2(0, -StageUi.StatusBarBottom - UiStyle.Gap - IMobileNativeAd.Size.Y / 2));
+            new Vector2(0, -StageUi.StatusBarBottom - UiStyle.Gap / 2 - IMobileNativeAd.Size.Y / 2));
         var templates = Engine.Current.Templates;
         return new GameObject("AdManager").AddComponent(new AdManager
         {

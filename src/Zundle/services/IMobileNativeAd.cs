@@ -16,9 +16,16 @@ namespace Zundle.Services;
 /// </summary>
 public sealed class IMobileNativeAd : Component
 {
-    /// <summary>The card's size and the picture's side.</summary>
-    public static readonly Vector2 Size = new(UiStyle.DialogWidth, 176f);
-    private const float PictureSize = 136f;
+    /// <summary>
+    /// A slim strip as wide as the status bar: two lines (the title with the sponsor beside it, then the description)
+    /// beside a small picture, so it keeps to the open water over the pets.
+    /// </summary>
+    public static readonly Vector2 Size = new(Canvas.ReferenceWidth - 2 * UiStyle.Gap, 2 * LineHeight + UiStyle.Gap);
+    private const float LineHeight = 30f;
+    private const float PictureSize = 2 * LineHeight;
+
+    /// <summary>The title's share of the first line; the sponsor line takes the rest.</summary>
+    private const float TitleShare = 0.58f;
 
     /// <summary>The picture's entrance: from nothing to its size with a bounce.</summary>
     public const float ImageEffectSeconds = 0.7f;
@@ -78,23 +85,27 @@ public sealed class IMobileNativeAd : Component
     public static IMobileNativeAd Build(string name, Transform parent, IMobileNativeAd settings)
     {
         var root = Ui.CreateObject(name, parent, Size, Vector2.Zero);
-        var face = UiStyle.Card("Background", root.Transform, Size, Vector2.Zero, UiStyle.Cream, UiStyle.CardRadius);
+        var face = UiStyle.Card("Background", root.Transform, Size, Vector2.Zero, UiStyle.Cream, UiStyle.SmallRadius);
         var f = face.Transform;
         var left = -Size.X / 2 + UiStyle.Gap + PictureSize / 2;
-        var picture = Ui.CreatePanel("AdImage", f, new Vector2(PictureSize, PictureSize), new Vector2(left, 0), Color.White, UiStyle.SmallRadius);
+        var picture = Ui.CreatePanel("AdImage", f, new Vector2(PictureSize, PictureSize), new Vector2(left, 0), Color.White, UiStyle.SmallRadius / 2);
         picture.PreserveAspect = true;
         var textLeft = left + PictureSize / 2 + UiStyle.Gap;
-        var textWidth = Size.X / 2 - UiStyle.Padding - textLeft;
-        var centre = textLeft + textWidth / 2;
-        var lineHeight = (Size.Y - 2 * UiStyle.Gap) / 4;
-        var title = UiStyle.Label("AdTitle", f, "", UiStyle.BodySize, new Vector2(textWidth, lineHeight), new Vector2(centre, 1.5f * lineHeight),
-            bold: true, alignment: TextAnchor.MiddleLeft);
-        var body = UiStyle.Label("AdDescription", f, "", UiStyle.CaptionSize, new Vector2(textWidth, 2 * lineHeight), new Vector2(centre, 0),
-            alignment: TextAnchor.UpperLeft);
-        body.Wrap = true;
-        var sponsor = UiStyle.Label("AdSponcered", f, "", UiStyle.CaptionSize, new Vector2(textWidth, lineHeight), new Vector2(centre, -1.5f * lineHeight),
-            UiStyle.SoftInk, alignment: TextAnchor.MiddleRight);
-        foreach (var t in new[] { title, body, sponsor }) t.RaycastTarget = false;
+        var textWidth = Size.X / 2 - UiStyle.Gap - textLeft;
+        var top = LineHeight / 2;
+        var titleWidth = textWidth * TitleShare;
+        var title = UiStyle.Label("AdTitle", f, "", UiStyle.LabelSize, new Vector2(titleWidth, LineHeight),
+            new Vector2(textLeft + titleWidth / 2, top), bold: true, alignment: TextAnchor.MiddleLeft);
+        var sponsorWidth = textWidth - titleWidth - UiStyle.Gap;
+        var sponsor = UiStyle.Label("AdSponcered", f, "", UiStyle.CaptionSize, new Vector2(sponsorWidth, LineHeight),
+            new Vector2(textLeft + textWidth - sponsorWidth / 2, top), UiStyle.SoftInk, alignment: TextAnchor.MiddleRight);
+        var body = UiStyle.Label("AdDescription", f, "", UiStyle.CaptionSize, new Vector2(textWidth, LineHeight),
+            new Vector2(textLeft + textWidth / 2, -top), alignment: TextAnchor.MiddleLeft);
+        foreach (var t in new[] { title, body, sponsor })
+        {
+            t.RaycastTarget = false;
+            t.Wrap = false;
+        }
 
         var pop = picture.GameObject.AddComponent<TweenScale>();
         pop.From = Vector3.Zero;
