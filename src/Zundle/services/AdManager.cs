@@ -116,7 +116,8 @@ public sealed class AdManager : Component
 
     private static T? Create<T>(Template? template, string what) where T : Component
     {
-        if (template is null) { Log.Error($"[AdManager] no {what} template"); return null; }
+        // an advertising manager made on first use, outside the main scene, has no templates: it places nothing
+        if (template is null) { Log.Warning($"[AdManager] no {what} template"); return null; }
         var made = Instantiate(template).GetComponent<T>();
         if (made is null) Log.Error($"[AdManager] the {what} template holds no {typeof(T).Name}");
         return made;

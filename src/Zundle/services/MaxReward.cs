@@ -12,13 +12,13 @@ namespace Zundle.Services;
 public static class MaxReward
 {
     /// <summary>Run on a load or a display failure; set by each show.</summary>
-    public static Action? OnAdLoadFailed;
+    public static Action? OnAdLoadFailed { get; private set; }
 
     /// <summary>Run when the network grants the reward; set by each show.</summary>
-    public static Action? OnAdRewarded;
+    public static Action? OnAdRewarded { get; private set; }
 
     /// <summary>Run when the video is closed; set by each show.</summary>
-    public static Action? OnAdClosed;
+    public static Action? OnAdClosed { get; private set; }
 
     private static string _unitId = "";
     private static bool _isRewarded;

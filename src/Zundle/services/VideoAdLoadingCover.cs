@@ -27,6 +27,9 @@ public sealed class VideoAdLoadingCover : Panel
 
     public override bool ClosesOnBack => false;
 
+    // Escape and Back reach it while it is on top and leave it: the wait closes it when it has an answer.
+    protected override void OnBack() { }
+
     protected override bool DestroyOnClose => true;
 
     /// <summary>Builds the cover (closed) under <paramref name="parent"/>: the template of the cover.</summary>

@@ -84,10 +84,14 @@ public class AdManagerTests
         var answers = new List<bool>();
         Ads.IsVideoAdReady(answers.Add);
         Assert.True(watch.IsOpen, name);
+        // the player cannot send the wait away: it answers in its own time
+        game.Engine.Input.PushKey(Key.Escape);
+        Play(game, 0.1);
+        Assert.True(watch.IsOpen, "Escape closed the loading cover");
 
         // nothing is answered before the last look is due
         var lastLook = covers * AdManager.VIDEO_READY_WAIT_SEC;
-        Play(game, lastLook - 0.1);
+        Play(game, lastLook - 0.2);
         Assert.Empty(answers);
         Assert.Equal(covers, watch.Opened);
         Play(game, 0.2);
