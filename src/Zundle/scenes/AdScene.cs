@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zundle.Platform;
-using Zundle.Platform.UI;
 
 namespace Zundle.Scenes;
 
@@ -42,10 +41,13 @@ public static class AdScene
         return go;
     }
 
-    /// <summary>Places the native-ad panel on the main screen (<paramref name="stage"/>) and the advertising manager.</summary>
-    public static AdManager Place(Canvas stage)
+    /// <summary>
+    /// Places the native-ad panel on the main screen's layer of texts (<paramref name="screen"/>: it spans the area
+    /// the status bar hangs from, and the watch mode hides it with the bars) and the advertising manager.
+    /// </summary>
+    public static AdManager Place(Transform screen)
     {
-        var native = IMobileNativeAd.Build("NativeAd", stage.Transform, new IMobileNativeAd
+        var native = IMobileNativeAd.Build("NativeAd", screen, new IMobileNativeAd
         {
             AnIMobileAdIds = new IMobileAdIds { spotId = NativeSpotAndroid },
             iOSIMobileAdIds = new IMobileAdIds { spotId = NativeSpotIos },
