@@ -254,6 +254,34 @@ public class AdManagerTests
     }
 
     [Fact]
+    public void A_video_asked_for_before_the_ad_types_have_come_is_set_up_then_and_the_late_reply_still_places_the_formats()
+    {
+        using var reply = new ManualResetEventSlim();
+        using var server = new LocalServer(path =>
+        {
+            reply.Wait(Patience);
+            return (200, "application/json", Encoding.UTF8.GetBytes("{\"nativead_type\":\"imobile\"}"));
+        });
+        using var game = Game(new ScriptedAdNetwork(), "ja", server.Root);
+        game.OpenTank();
+        Assert.False(Ads.initEnd);
+        Assert.False(Ads.isFirstVideoAdInitDone);
+        var watch = new CoverWatch(game.Engine);
+        var answers = new List<bool>();
+        Ads.IsVideoAdReady(answers.Add);
+        Assert.True(Ads.isFirstVideoAdInitDone);
+        // the load it asked for lands after this first look, which it counts as an extra one: one wait, then yes
+        Play(game, AdManager.VIDEO_READY_WAIT_SEC + 0.1);
+        Assert.Equal([true], answers);
+        Assert.Equal(1, watch.Opened);
+
+        reply.Set();
+        Assert.True(game.RunUntilDone(() => Ads.initEnd));
+        Assert.NotNull(Ads.maxBanner);
+        Assert.True(Ads.adTypeData.KeepsNativeAds);
+    }
+
+    [Fact]
     public void Other_languages_ask_no_server_and_remove_the_native_ads()
     {
         using var server = AdTypeServer(200, "{\"nativead_type\":\"imobile\"}");
