@@ -23,7 +23,7 @@ public sealed record AdReward(string Label, int Amount);
 
 /// <summary>
 /// The banner format: a banner is created for an ad unit at a position with a background colour, loads by
-/// itself, and is shown, hidden and destroyed by its unit id. Its events come on the network's worker thread.
+/// itself, and is shown, hidden and destroyed by its unit id. Its events are produced on the SDK's thread and raised on the main loop.
 /// </summary>
 public sealed class BannerAds
 {
@@ -109,6 +109,20 @@ public sealed class BannerAds
     public bool IsShowing(string adUnitId)
     {
         lock (_lock) return _banners.TryGetValue(adUnitId, out var s) && s.Visible;
+    }
+
+    /// <summary>
+    /// How far, in canvas units, the banners drawn now reach in from the window's edge at <paramref name="position"/>
+    /// (0 when none shows there): what the scene keeps clear so no control of its own hides under a banner.
+    /// Main loop only, where the views live.
+    /// </summary>
+    public float Reach(BannerPosition position)
+    {
+        var reach = 0f;
+        lock (_lock)
+            foreach (var s in _banners.Values)
+                if (s.Position == position && s.View is { IsVisible: true } view) reach = MathF.Max(reach, view.Height);
+        return reach;
     }
 
     /// <summary>True once the banner of the unit has an ad.</summary>
@@ -225,7 +239,7 @@ public sealed class FullScreenShow
 
 /// <summary>
 /// A full-screen format (interstitial or rewarded video) of the network: an ad is loaded for a unit, asked
-/// whether it is ready and shown once. Its events come on the network's worker thread.
+/// whether it is ready and shown once. Its events are produced on the SDK's thread and raised on the main loop.
 /// </summary>
 public abstract class FullScreenAds
 {
@@ -350,7 +364,7 @@ public sealed class RewardedAds : FullScreenAds
             (earned, _) =>
             {
                 RaiseHidden(adUnitId, info);
-                if (earned && order == RewardOrder.HiddenThenReward) RaiseReward();
+                if (earned && order == RewardOrder.HiddenThenReward) Network.After(Network.Settings.LateRewardSeconds, RaiseReward);
             });
     }
 }

@@ -143,6 +143,9 @@ public sealed class BannerView : Component
     /// <summary>The ad unit the view shows.</summary>
     public string AdUnitId => _state?.Unit ?? "";
 
+    /// <summary>The strip's height in canvas units.</summary>
+    public float Height => _height;
+
     /// <summary>True while the strip is on the screen.</summary>
     public bool IsVisible => _strip?.ActiveSelf == true;
 

@@ -83,6 +83,7 @@ public static class DefaultScene
         });
         close.OnClick.AddListener(roster.HideNameCanvas);
         new GameObject("AppManager").AddComponent(new AppManager { buttons = stage.Buttons, texts = stage.Texts });
+        AdScene.Place(stage.Texts.Transform);
 
         // a tap on the open tank shows or hides the interface
         engine.TryGetService<FreeAreaInput>()?.Subscribe(dispatcher, dispatcher.OnUserScreenTap);

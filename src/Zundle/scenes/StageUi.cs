@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zundle.Platform;
+using Zundle.Platform.Ads;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
@@ -181,6 +182,7 @@ public static class StageUi
     {
         var plate = Ui.CreatePanel("ButtonBar", buttons, new Vector2(BarWidth, ButtonBarHeight), Vector2.Zero, UiStyle.Sand.WithAlpha(BarOpacity), UiStyle.CardRadius);
         PinEdge(plate.GameObject, top: false);
+        plate.GameObject.AddComponent<BannerRoom>();
         var slots = plate.GameObject.AddComponent<HorizontalLayoutGroup>();
         slots.Padding = new RectOffset(0, 0, UiStyle.Gap, UiStyle.Gap);
         slots.ChildAlignment = TextAnchor.MiddleCenter;
@@ -213,6 +215,7 @@ public static class StageUi
     {
         var holder = Ui.CreateObject("WatchHint", edges, WatchHintSize, Vector2.Zero);
         PinEdge(holder, top: false);
+        holder.AddComponent<BannerRoom>();
         // a tap on the hint is a tap on the water: it brings the bars back
         var pill = Ui.CreatePanel("Pill", holder.Transform, WatchHintSize, Vector2.Zero, UiStyle.Sand.WithAlpha(BarOpacity), WatchHintSize.Y / 2);
         pill.RaycastTarget = false;
@@ -300,5 +303,25 @@ public sealed class WatchModeHint : Component
         _fade!.PlayReverse();
         yield return Wait.Seconds(_fade.Duration);
         _pill.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Keeps what stands on the window's bottom edge (the button bar, the watch hint) clear of a banner showing there:
+/// it stands on the banner's top instead of the window's edge, and goes back down when the banner goes.
+/// </summary>
+public sealed class BannerRoom : Component
+{
+    private AdNetwork? _network;
+    private float _inset = float.NaN;
+
+    protected override void Start() => _network = GameObject.Engine.TryGetService<AdNetwork>();
+
+    protected override void LateUpdate(float dt)
+    {
+        var inset = UiStyle.Gap + (_network?.Banner.Reach(BannerPosition.BottomCenter) ?? 0f);
+        if (inset == _inset) return;
+        _inset = inset;
+        StageUi.PinEdge(GameObject, top: false, inset);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zundle.Platform;
+using Zundle.Platform.Ads;
 using Zundle.Platform.UI;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
@@ -91,6 +92,31 @@ public class MainScreenTests
     }
 
     [Fact]
+    public void The_button_bar_stands_on_a_showing_banner_and_goes_back_down_when_it_goes()
+    {
+        using var game = new TestGame();
+        game.StartWithFirstPet();
+        var banner = game.Engine.GetService<AdNetwork>().Banner;
+        var bar = game.Engine.Scenes.Find("ButtonBar")!.Rect();
+        float Bottom() => Vector2.Transform(new Vector2(bar.Rect.X, bar.Rect.Y), bar.ToScreenMatrix()).Y;
+        var alone = Bottom();
+        Assert.True(game.RunUntil(() => banner.Reach(BannerPosition.BottomCenter) > 0), "no banner showed");
+        game.Step(2);
+        var scale = Canvas.ScaleFor(game.Engine.ScreenSize);
+        var top = game.Engine.ScreenSize.Height - banner.Reach(BannerPosition.BottomCenter) * scale;
+        Assert.True(Bottom() <= top, $"the bar reaches {Bottom()} px, the banner starts at {top} px");
+        // a press reaches the buttons, not the banner (the driver says what covers a button it cannot reach)
+        game.Click("menu");
+        Assert.True(EngineObject.FindObjectsOfType<OptionsMenuPanel>(includeInactive: true).Single().IsOpen);
+        game.Engine.Input.PushKey(Key.Escape);
+        game.Step();
+
+        AdManager.Instance.HideBanner();
+        game.Step(3);
+        Assert.Equal(alone, Bottom(), 1);
+    }
+
+    [Fact]
     public void The_watch_mode_says_how_to_bring_the_bars_back_until_they_return_or_a_few_seconds_pass()
     {
         using var game = new TestGame();
@@ -115,8 +141,8 @@ public class MainScreenTests
         Assert.False(App.isWatchMode);
         game.ClickAt(water);
         game.Step(2);
-        Assert.NotNull(game.FindText(hint));
-        game.ClickAt(shown);
+        // where it stands now: above the banner, once one shows
+        game.ClickAt(game.FindText(hint)!.GameObject.Rect().ScreenCenter);
         Assert.False(App.isWatchMode);
         Assert.Null(game.FindText(hint));
         Assert.NotNull(game.FindText(Text("BUTTON_FOOD")));
