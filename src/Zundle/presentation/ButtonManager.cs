@@ -36,7 +36,7 @@ public sealed class ButtonManager : Component
     private float _forecastTimer;
 
     /// <summary>The buttons whose actions the game does not have yet; until then a press is reported and logged.</summary>
-    public static readonly string[] NotYetWired = { "shop", "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get" };
+    public static readonly string[] NotYetWired = { "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get" };
 
     private static StringMasterManager Strings => StringMasterManager.Instance;
 
@@ -102,6 +102,9 @@ public sealed class ButtonManager : Component
                 break;
             case "name":
                 PlayerManager.Instance.ShowNameCanvas();
+                break;
+            case "shop":
+                ShopManager.Instance.ShowMenuPanel();
                 break;
             case "menu":
                 ShowMenuPanel();
