@@ -64,7 +64,7 @@ public static class StageUi
     private static readonly float ColumnWidth = (LangManager.RowSize.X - UiStyle.Gap) / 2;
 
     /// <summary>The key caps of the shortcut list: wide enough for "Ctrl+Q" in bold caption type, a caption line tall with room round it.</summary>
-    private static readonly Vector2 KeyCap = new(104, 36);
+    private static readonly Vector2 KeyCap = new(104, 30);
 
     /// <summary>What the builder made that the managers are given.</summary>
     public sealed record Elements(Canvas Stage, GameObject Texts, GameObject Buttons, Text DayText, Text FoodText, Image FoodMeter,
