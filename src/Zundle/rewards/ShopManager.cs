@@ -29,6 +29,10 @@ public sealed class ShopManager : Component
 
     public const string VIDEO_ICON = "video";
 
+    /// <summary>The rows are known by these names: the video offer, and "shop_" + the row's id.</summary>
+    public const string VIDEO_ROW_NAME = "shop_video";
+    public const string ROW_NAME_PREFIX = "shop_";
+
     /// <summary>The shop window.</summary>
     public ShopPanel? shopMenuPanel;
 
@@ -93,6 +97,7 @@ public sealed class ShopManager : Component
         video.priceImage!.GameObject.SetActive(false);
         video.mainImage!.Sprite = Icon(VIDEO_ICON);
         video.mainButtonClickCallback = OnVideoAdButtonClick;
+        video.GameObject.Name = VIDEO_ROW_NAME;
 
         var balance = GameMoney.Get();
         var pets = PlayerManager.Instance.GetPlayerCount();
@@ -103,6 +108,7 @@ public sealed class ShopManager : Component
             row.subText!.Value = Strings.Get(m.category_key);
             row.mainImage!.Sprite = Icon(m.image);
             row.id = m.shop_id;
+            row.GameObject.Name = ROW_NAME_PREFIX + Decimal(m.shop_id);
             row.mainButtonClickCallback = OnMenuPanelItemClick;
             var price = PriceOf(m);
             if (m.type == TYPE_PLAYER)
