@@ -71,7 +71,7 @@ public sealed class KeyboardCare : Component
         var notice = FindObjectsOfType<ModalDialog>().FirstOrDefault(m => m.closeButton.ActiveInHierarchy);
         if (notice is not null) { notice.OnCloseButtonClick(); return; }
         if (FindObjectOfType<NameInputPanel>() is { } rename) { rename.OnButtonClick("cancel"); return; }
-        var window = FindObjectsOfType<MenuPanel>().Where(p => p.IsOpen).OrderBy(p => p.GameObject.GetComponentInParent<Canvas>()?.SortingOrder ?? 0)
+        var window = FindObjectsOfType<MenuPanel>().Where(p => p.IsOpen && p.GameObject.GetComponentInParent<Panel>() is null).OrderBy(p => p.GameObject.GetComponentInParent<Canvas>()?.SortingOrder ?? 0)
             .LastOrDefault();
         if (window is not null)
         {

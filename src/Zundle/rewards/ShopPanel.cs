@@ -16,12 +16,15 @@ public sealed class ShopPanel : Panel
     public const string CloseButton = "shop_close";
 
     /// <summary>The card stands in the middle of the screen, clear of its edges by a padding and a gap.</summary>
-    private static readonly Vector2 CardSize = new(UiStyle.DialogWidth, Canvas.ReferenceHeight - 2 * (UiStyle.Padding + UiStyle.Gap));
+    internal static readonly Vector2 CardSize = new(UiStyle.DialogWidth, Canvas.ReferenceHeight - 2 * (UiStyle.Padding + UiStyle.Gap));
 
     private const float HeaderHeight = UiStyle.TitleBandHeight;
 
     /// <summary>The balance in the header: room for six digits beside the coin.</summary>
     private const float BalanceWidth = 150f;
+
+    /// <summary>The video row's "play" pill: room for the word in every language at the label size.</summary>
+    private const float PlayPillWidth = 120f;
 
     /// <summary>The video offer: the standard row in mint, its "play" written straight on the row.</summary>
     private static readonly Template VideoRow = new("Prefab/ShopVideoRow", BuildVideoRow);
@@ -99,6 +102,12 @@ public sealed class ShopPanel : Panel
         return (rows[0], rows.Skip(1).ToList());
     }
 
+    // A question or notice of the shop over it hears Escape first (the dialogs keep their own count, off the stack).
+    protected override void OnBack()
+    {
+        if (!FindObjectsOfType<DefaultDialog>().Any(d => !d.IsDestroyed)) Close();
+    }
+
     protected override void OnOpen()
     {
         // While the dialogs count their own drawing orders, the shop keeps to the windows' layer under them, so
@@ -119,11 +128,29 @@ public sealed class ShopPanel : Panel
         return _fade.Duration;
     }
 
+    // The standard row in mint. Its price tag stays hidden (the shop hides it); "play" sits on a coral pill of its
+    // own, narrower than the tag, and the two lines take the room it leaves.
     private static GameObject BuildVideoRow(Transform? parent)
     {
         var row = Engine.Current.Templates.Find(MenuTemplates.ScrollItemContainerPath)!.Create(parent);
         row.Name = "ShopVideoRow";
         row.GetComponent<Image>()!.Color = UiStyle.Mint;
+        var tag = row.FindChild("PriceImage")!.Rect();
+        var pillSize = new Vector2(PlayPillWidth, tag.Size.Y);
+        var right = tag.AnchoredPosition.X + tag.Size.X / 2;
+        var pill = Ui.CreatePanel("PlayPill", row.Transform, pillSize, new Vector2(right - pillSize.X / 2, 0), UiStyle.Coral, pillSize.Y / 2);
+        pill.RaycastTarget = false;
+        var price = row.FindChild("PriceText")!;
+        price.Transform.SetParent(pill.Transform, false);
+        price.Rect().AnchoredPosition = Vector2.Zero;
+        price.Rect().SetSize(pillSize - new Vector2(UiStyle.Gap, 0));
+        var gained = tag.Size.X - pillSize.X;
+        foreach (var line in new[] { "MainText", "SubText" })
+        {
+            var r = row.FindChild(line)!.Rect();
+            r.SetSize(r.Size + new Vector2(gained, 0));
+            r.AnchoredPosition += new Vector2(gained / 2, 0);
+        }
         return row;
     }
 }

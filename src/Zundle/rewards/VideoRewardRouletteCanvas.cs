@@ -40,9 +40,8 @@ public sealed class VideoRewardRouletteCanvas : Panel
     /// <summary>The canvas; its slots are laid out for the six prizes of the prize table.</summary>
     public static readonly Template Template = new("Prefab/VideoRewardRouletteCanvas", Build);
 
-    /// <summary>Tall enough for the title band, the ring with a gap above and below it, and the close button.</summary>
-    private static readonly Vector2 CardSize = new(UiStyle.DialogWidth,
-        UiStyle.Gap + UiStyle.TitleBandHeight + UiStyle.Gap + 2 * RingRadius + HaloSize + UiStyle.Gap + UiStyle.ButtonHeight + UiStyle.Padding);
+    /// <summary>The shop's card size: opened over the shop, it covers the shop's card edge to edge.</summary>
+    private static readonly Vector2 CardSize = ShopPanel.CardSize;
 
     /// <summary>A slot's disc, and the halo round it a gap wider.</summary>
     private const float SlotSize = 150f;
@@ -50,6 +49,10 @@ public sealed class VideoRewardRouletteCanvas : Panel
 
     /// <summary>The ring's radius: six halos side by side with a gap between them, inside the card.</summary>
     private const float RingRadius = 200f;
+
+    /// <summary>The track round the ring: this wide, the sun colour this faint on the cream.</summary>
+    private const float TrackWidth = 14f;
+    private const float TrackAlpha = 0.45f;
 
     /// <summary>The video coin in the middle of the ring.</summary>
     private const float CentreSize = 150f;
@@ -207,9 +210,16 @@ public sealed class VideoRewardRouletteCanvas : Panel
             Vector2.Zero, bold: true);
         TextStringReplacer.Attach(title, "UI_ROULETTE_TITLE");
 
+        var slots = VideoRewardPointMasterManager.Instance.GetAll().Count;
+        // a soft track joins the slots round the ring, under them: a sun ring cut out of the cream
+        var track = Ui.CreatePanel("Track", card, new Vector2(2 * RingRadius + TrackWidth, 2 * RingRadius + TrackWidth), new Vector2(0, RingY),
+            UiStyle.Sun.WithAlpha(TrackAlpha), RingRadius + TrackWidth / 2);
+        track.RaycastTarget = false;
+        var inside = Ui.CreatePanel("Inside", track.Transform, new Vector2(2 * RingRadius - TrackWidth, 2 * RingRadius - TrackWidth), Vector2.Zero,
+            UiStyle.Cream, RingRadius - TrackWidth / 2);
+        inside.RaycastTarget = false;
         var centre = UiStyle.Mark("Centre", card, ShopManager.ICON_FOLDER + ShopManager.VIDEO_ICON, CentreSize);
         centre.GameObject.Rect().AnchoredPosition = new Vector2(0, RingY);
-        var slots = VideoRewardPointMasterManager.Instance.GetAll().Count;
         for (var i = 0; i < slots; i++)
         {
             // clockwise from the top, the way the halo runs

@@ -194,6 +194,14 @@ public class ShopTests
         Assert.True(ShopManager.GetShopPurchaseState(8) && ShopManager.GetShopPurchaseState(9));
         Assert.Equal(new[] { "/Shop/Purchase/8", "/Shop/Purchase/9" }, Reports(game, "/Shop/Purchase/"));
 
+        // Escape over a question of the shop answers the question, and leaves the shop open
+        Shop.OnMenuPanelItemClick(2);
+        game.Engine.Input.PushKey(Key.Escape);
+        game.Step();
+        Assert.Empty(Dialogs());
+        Assert.IsType<ShopPanel>(stack.Top);
+        Assert.False(ShopManager.GetShopPurchaseState(2));
+
         game.Engine.Input.PushKey(Key.Escape);
         game.Step();
         Assert.Null(stack.Top);

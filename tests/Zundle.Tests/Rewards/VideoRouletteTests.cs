@@ -88,6 +88,8 @@ public class VideoRouletteTests
         game.RunFor(0.5);
         Assert.True(canvas.IsDestroyed);
         Assert.IsType<ShopPanel>(stack.Top);
+        // the shop under it kept its list through the Escape that the spinning roulette refused
+        Assert.True(EngineObject.FindObjectsOfType<ScrollItemContainer>().Single(r => r.Name == ShopManager.VIDEO_ROW_NAME).GameObject.ActiveInHierarchy);
         Assert.DoesNotContain(game.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
