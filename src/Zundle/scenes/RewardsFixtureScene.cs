@@ -25,6 +25,8 @@ public static class RewardsFixtureScene
     public static void Build(Scene scene)
     {
         TankScenery.BuildFixture();
+        // no pets on this tank (its roster has no templates to place them with): the shop offers the first for nothing
+        SaveWrapper.SetInt(PlayerManager.PLAYER_COUNT_SAVE_KEY, 0, false);
         new GameObject("ShopManager").AddComponent(new ShopManager { shopMenuPanel = ShopPanel.Build() });
         new GameObject("VideoRouletteManager").AddComponent(new VideoRouletteManager { videoRewardRouletteCanvasPrefab = VideoRewardRouletteCanvas.Template });
         new GameObject("LoginBonusManager").AddComponent<LoginBonusManager>();
