@@ -23,7 +23,7 @@ public sealed record AdReward(string Label, int Amount);
 
 /// <summary>
 /// The banner format: a banner is created for an ad unit at a position with a background colour, loads by
-/// itself, and is shown, hidden and destroyed by its unit id. Its events come on the network's worker thread.
+/// itself, and is shown, hidden and destroyed by its unit id. Its events are produced on the SDK's thread and raised on the main loop.
 /// </summary>
 public sealed class BannerAds
 {
@@ -225,7 +225,7 @@ public sealed class FullScreenShow
 
 /// <summary>
 /// A full-screen format (interstitial or rewarded video) of the network: an ad is loaded for a unit, asked
-/// whether it is ready and shown once. Its events come on the network's worker thread.
+/// whether it is ready and shown once. Its events are produced on the SDK's thread and raised on the main loop.
 /// </summary>
 public abstract class FullScreenAds
 {
@@ -350,7 +350,7 @@ public sealed class RewardedAds : FullScreenAds
             (earned, _) =>
             {
                 RaiseHidden(adUnitId, info);
-                if (earned && order == RewardOrder.HiddenThenReward) RaiseReward();
+                if (earned && order == RewardOrder.HiddenThenReward) Network.After(Network.Settings.LateRewardSeconds, RaiseReward);
             });
     }
 }

@@ -31,6 +31,12 @@ public sealed record AdNetworkSettings
     /// <summary>Order of the rewarded video's reward and hidden events.</summary>
     public RewardOrder RewardOrder { get; init; } = RewardOrder.RewardThenHidden;
 
+    /// <summary>
+    /// With <see cref="RewardOrder.HiddenThenReward"/>, how long after the hidden event the reward is reported (a
+    /// network that confirms the reward from its server reports it a while after the video has gone).
+    /// </summary>
+    public float LateRewardSeconds { get; init; }
+
     /// <summary>Seconds before the interstitial's close button appears.</summary>
     public float InterstitialCloseDelaySeconds { get; init; } = 3f;
 
@@ -129,17 +135,21 @@ public sealed class AudienceNetworkSettings
 
 /// <summary>
 /// The desktop's stand-in for the mobile ad SDK. It is shaped like the SDK the game was written for: a key is
-/// set, the SDK is initialised without waiting, and its events arrive on a worker thread, exactly as a real
-/// SDK's would, so the game must move them onto its main loop itself (through the engine's dispatcher).
-/// The ad formats (<see cref="Banner"/>, <see cref="Interstitial"/>, <see cref="Rewarded"/>) hang off this
-/// object and report the same way; the two secondary networks (<see cref="IMobile"/>, <see cref="Maio"/>)
-/// answer on the main loop, as their plugins do. Loads and shows run in game time: the network is attached
+/// set, the SDK is initialised without waiting, and the SDK inside works on a thread of its own, exactly as a
+/// real one does. Its public events are raised on the main loop: each is produced on the SDK's thread and
+/// handed through the engine's dispatcher, so no handler of the game ever runs on a worker thread and none
+/// needs a wrapper. The ad formats (<see cref="Banner"/>, <see cref="Interstitial"/>, <see cref="Rewarded"/>)
+/// hang off this object and report the same way; the two secondary networks (<see cref="IMobile"/>,
+/// <see cref="Maio"/>) answer on the main loop too. Loads and shows run in game time: the network is attached
 /// to an engine (the host does it) and steps with its frames; what it shows is drawn with the interface toolkit.
 /// </summary>
 public class AdNetwork
 {
     private readonly object _lock = new();
     private readonly List<(double Due, Action Action)> _timers = new();
+    // events produced before any engine was attached: a main loop is needed to deliver them
+    private readonly List<(Component? Owner, Action Action)> _undelivered = new();
+    private int _sdkThread;
     private readonly SerialWorkQueue _callbacks = new("ad network callbacks");
     private readonly IRandom _fill;
     private string? _sdkKey;
@@ -176,7 +186,7 @@ public class AdNetwork
     /// <summary>The maio network's rewarded video.</summary>
     public MaioAds Maio { get; }
 
-    /// <summary>Raised once, on a worker thread, when the SDK has initialised.</summary>
+    /// <summary>Raised once, on the main loop, when the SDK has initialised (on its own thread, named in the configuration).</summary>
     public event Action<SdkConfiguration>? Initialised;
 
     /// <summary>The key given to the SDK, or null.</summary>
@@ -185,8 +195,14 @@ public class AdNetwork
     /// <summary>True once the initialised event has been raised.</summary>
     public bool IsInitialised { get; private set; }
 
-    /// <summary>Events raised and not yet handed to their handlers (tests wait for 0 before the next frame).</summary>
+    /// <summary>
+    /// Events the SDK's thread has not yet handed to the main loop (tests wait for 0 before the next frame, whose
+    /// start then raises them).
+    /// </summary>
     public int PendingCallbacks => _callbacks.Pending;
+
+    /// <summary>The managed thread the SDK last produced an event on (0 before any); never the main loop's.</summary>
+    public int SdkThreadId => Volatile.Read(ref _sdkThread);
 
     /// <summary>The engine whose frames move the network's loads and shows, or null before it is attached.</summary>
     public Engine? Engine { get { lock (_lock) return _engine; } }
@@ -215,8 +231,8 @@ public class AdNetwork
         {
             await Task.Delay(Settings.InitialisationDelay).ConfigureAwait(false);
             IsInitialised = true;
-            try { Initialised?.Invoke(new SdkConfiguration(key, Environment.CurrentManagedThreadId)); }
-            catch (Exception e) { Log.Error("ad network: an initialised handler failed: " + e); }
+            var config = new SdkConfiguration(key, Environment.CurrentManagedThreadId);
+            Raise("initialised", () => Initialised?.Invoke(config));
         });
     }
 
@@ -226,6 +242,7 @@ public class AdNetwork
     /// </summary>
     public void Attach(Engine engine)
     {
+        List<(Component? Owner, Action Action)> held;
         lock (_lock)
         {
             if (_engine == engine) return;
@@ -233,9 +250,12 @@ public class AdNetwork
             _timers.Clear();
             _now = 0;
             _openShows = 0;
+            held = new(_undelivered);
+            _undelivered.Clear();
         }
         Banner.Forget();
         engine.AddSystem(new AdFrames(this));
+        foreach (var (owner, action) in held) Deliver(engine, owner, action);
     }
 
     // ---- the machinery the formats share ----
@@ -284,27 +304,38 @@ public class AdNetwork
         return true;
     }
 
-    /// <summary>Raises an SDK event on the network's worker thread, after those raised before it.</summary>
+    /// <summary>
+    /// Raises an SDK event: the SDK produces it on its own thread, after those produced before it (so events keep
+    /// their order), and that thread hands it to the main loop, where its subscribers hear it in the next frame.
+    /// </summary>
     internal void Raise(string what, Action raise) => _callbacks.Enqueue(() =>
     {
-        try { raise(); }
-        catch (Exception e) { Log.Error($"ad network: a {what} handler failed: {e}"); }
+        Volatile.Write(ref _sdkThread, Environment.CurrentManagedThreadId);
+        OnMainLoop(what, raise);
     });
 
     /// <summary>
-    /// Runs a secondary network's callback on the main loop, in a later frame, as its plugin does; not at all once
-    /// <paramref name="owner"/> (the component that asked, when one did) is destroyed.
+    /// Runs a callback or raises an event on the main loop, in a later frame, through the engine's dispatcher; not at
+    /// all once <paramref name="owner"/> (the component that asked, when one did) is destroyed. Thread-safe. Before
+    /// any engine is attached it is held and delivered by the first one.
     /// </summary>
     internal void OnMainLoop(string what, Action callback, Component? owner = null)
     {
-        var engine = Engine;
-        if (engine is null) { Log.Error($"ad network: not attached; {what} dropped"); return; }
-        engine.Dispatcher.Post(owner, () =>
+        void Guarded()
         {
             try { callback(); }
-            catch (Exception e) when (!engine.RethrowExceptions) { Log.Error($"ad network: a {what} callback failed: {e}"); }
-        });
+            catch (Exception e) when (Engine is not { RethrowExceptions: true }) { Log.Error($"ad network: a {what} handler failed: {e}"); }
+        }
+        Engine? engine;
+        lock (_lock)
+        {
+            engine = _engine;
+            if (engine is null) { _undelivered.Add((owner, Guarded)); return; }
+        }
+        Deliver(engine, owner, Guarded);
     }
+
+    private static void Deliver(Engine engine, Component? owner, Action action) => engine.Dispatcher.Post(owner, action);
 
     /// <summary>Decides how a load ends. The scripted network overrides it.</summary>
     protected internal virtual LoadOutcome DecideLoad(AdFormat format, string adUnitId) =>

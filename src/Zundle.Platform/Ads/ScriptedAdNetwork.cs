@@ -14,7 +14,7 @@ public enum ScriptedShow
 }
 
 /// <summary>
-/// The network for tests: the same formats, events and worker thread as the real one, but loads and shows
+/// The network for tests: the same formats and events as the real one, produced on the same SDK thread and raised on the main loop, but loads and shows
 /// follow a script instead of fill draws and the player: ready or not ready (a load that never answers),
 /// load failure, display failure, reward before or after close, closed early. Nothing is put on the screen.
 /// Each outcome is taken from its queue while one is queued, else from the standing value.

@@ -146,6 +146,7 @@ public sealed class WaterManager : Component
     private void AfterNotice(int recoverNum)
     {
         AppManager.Instance.state = AppManager.STATE.NORMAL;
+        AdManager.Instance.ShowInst(1, 0);
         if (recoverNum <= 0) return;
         Invoke(() => RewardDialog.CreateInstance().Show(recoverNum, Strings.Get("UI_DIALOG_WATER_BONUS"), () =>
         {

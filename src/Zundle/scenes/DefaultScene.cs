@@ -85,6 +85,7 @@ public static class DefaultScene
         new GameObject("VideoRouletteManager").AddComponent(new VideoRouletteManager { videoRewardRouletteCanvasPrefab = VideoRewardRouletteCanvas.Template });
         new GameObject("LoginBonusManager").AddComponent<LoginBonusManager>();
         dispatcher.appManager = new GameObject("AppManager").AddComponent(new AppManager { buttons = stage.Buttons, texts = stage.Texts });
+        AdScene.Place(stage.Stage);
 
         // a tap on the open tank shows or hides the interface
         engine.TryGetService<FreeAreaInput>()?.Subscribe(dispatcher, dispatcher.OnUserScreenTap);

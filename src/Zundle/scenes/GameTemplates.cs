@@ -14,5 +14,6 @@ public static class GameTemplates
         DialogTemplates.Register(engine);
         EnvironmentTemplates.Register(engine);
         MenuTemplates.Register(engine);
+        AdScene.Register(engine);
     }
 }

@@ -34,14 +34,13 @@ public sealed class FirstSceneManager : Component
         if (network is null) Log.Warning("FirstSceneManager: no ad network; ads stay off");
         else
         {
-            // The SDK reports from its own thread; the partner settings are made on the main loop. They belong to
-            // the run, not to the boot scene (the SDK may answer after this scene has gone), so they have no owner;
-            // a handler of a component passes that component (in a component: OnMainLoop<T>(handler)).
-            network.Initialised += engine.Dispatcher.OnMainLoop<SdkConfiguration>(owner: null, _ =>
+            // The network raises its events on the main loop. The partner settings belong to the run, not to the
+            // boot scene (the SDK may answer after this scene has gone), so the handler is not tied to this component.
+            network.Initialised += _ =>
             {
                 network.AudienceNetwork.SetDataProcessingOptions(Array.Empty<string>());
                 network.AudienceNetwork.SetAdvertiserTrackingEnabled(isTrackEnabled);
-            });
+            };
             network.SetSdkKey(Define.MAX_SDK_KEY);
             network.InitializeSdk();
         }

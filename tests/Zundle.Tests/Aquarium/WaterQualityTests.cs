@@ -1,4 +1,5 @@
 using Zundle.Platform;
+using Zundle.Platform.Ads;
 using Zundle.Platform.UI;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
@@ -96,6 +97,7 @@ public class WaterQualityTests
         Assert.Equal(AppManager.STATE.NORMAL, App.state);
         game.RunFor(2.5);
         Assert.Equal(0f, fade.currentColor.A);
+        CloseInterstitial(game);
 
         var bonus = EngineObject.FindObjectOfType<RewardDialog>();
         Assert.Equal(paid > 0, bonus is not null);
@@ -136,8 +138,18 @@ public class WaterQualityTests
         game.RunFor(1);
         game.Click("Close");
         game.RunFor(0.5);
+        CloseInterstitial(game);
         game.Click("1");
         Assert.Equal(money + 63, GameMoney.Get());
+    }
+
+    // Each change is followed by an interstitial over everything; the player closes it to reach the bonus.
+    private static void CloseInterstitial(TestGame game)
+    {
+        Assert.True(game.RunUntil(() => EngineObject.FindObjectOfType<InterstitialCard>() is { CanClose: true }, 600),
+            "no interstitial after the water change");
+        game.Click(InterstitialCard.CloseButtonName);
+        game.Step(2);
     }
 
     [Fact]

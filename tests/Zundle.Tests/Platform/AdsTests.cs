@@ -21,9 +21,9 @@ public class AdsTests
     };
 
     /// <summary>
-    /// A headless engine with a network attached. Every SDK event is recorded where it arrives (with its thread)
-    /// and, as the game does, queued to the dispatcher, where it is recorded again on the main loop. Frames wait
-    /// for the network's worker to hand over what it raised, so each event lands in a known frame.
+    /// A headless engine with a network attached. Every SDK event is recorded where it arrives, with its thread, as
+    /// a game's plain handler would hear it. Frames wait for the SDK's thread to hand over what it produced, so each
+    /// event lands in a known frame.
     /// </summary>
     private sealed class AdRun : IDisposable
     {
@@ -59,17 +59,21 @@ public class AdsTests
         private void Hook(Action<Action<string>> subscribe) => subscribe(name =>
         {
             Arrived.Enqueue((name, Environment.CurrentManagedThreadId));
-            T.Engine.Dispatcher.Enqueue(() => OnMain.Add(name));
+            OnMain.Add(name);
         });
 
         public void Frames(int n = 1)
         {
             for (var k = 0; k < n; k++)
             {
+                // what the test itself made happen since the last frame is handed over before this one starts
+                Handover();
                 T.Step();
-                Assert.True(SpinWait.SpinUntil(() => Ads.PendingCallbacks == 0, Patience));
+                Handover();
             }
         }
+
+        private void Handover() => Assert.True(SpinWait.SpinUntil(() => Ads.PendingCallbacks == 0, Patience));
 
         public void Seconds(double s) => Frames((int)Math.Ceiling(s * 60));
 
@@ -77,20 +81,40 @@ public class AdsTests
     }
 
     [Fact]
-    public void Events_come_from_a_worker_thread_and_reach_game_code_on_the_main_loop_a_frame_later()
+    public void Events_are_made_on_the_sdks_own_thread_and_raised_to_plain_handlers_on_the_main_loop_a_frame_later()
     {
         using var run = new AdRun(new AdNetwork(Quick));
         run.Ads.Rewarded.Load("video");
         Assert.False(run.Ads.Rewarded.IsReady("video"));
         run.T.Step(6);
-        Assert.True(SpinWait.SpinUntil(() => run.Arrived.Count == 1, Patience));
+        Assert.True(SpinWait.SpinUntil(() => run.Ads.PendingCallbacks == 0 && run.Ads.SdkThreadId != 0, Patience));
         Assert.True(run.Ads.Rewarded.IsReady("video"));
+        Assert.NotEqual(run.MainThread, run.Ads.SdkThreadId);
+        Assert.Empty(run.Arrived); // handed to the main loop, not yet raised
+        run.T.Step();
         var (name, thread) = Assert.Single(run.Arrived);
         Assert.Equal("loaded", name);
-        Assert.NotEqual(run.MainThread, thread);
-        Assert.Empty(run.OnMain); // only queued so far
-        run.Frames();
-        Assert.Equal(["loaded"], run.OnMain);
+        Assert.Equal(run.MainThread, thread);
+    }
+
+    [Fact]
+    public void What_the_sdk_makes_before_an_engine_is_attached_is_raised_by_the_first_one_on_its_main_loop()
+    {
+        var network = new AdNetwork(new AdNetworkSettings { InitialisationDelay = TimeSpan.FromMilliseconds(10) });
+        var heard = new ConcurrentQueue<(SdkConfiguration Config, int Thread)>();
+        network.Initialised += c => heard.Enqueue((c, Environment.CurrentManagedThreadId));
+        network.SetSdkKey("key");
+        network.InitializeSdk();
+        network.InitializeSdk();
+        Assert.True(SpinWait.SpinUntil(() => network.SdkThreadId != 0 && network.PendingCallbacks == 0, Patience));
+        Assert.Empty(heard); // no main loop yet to raise it on
+
+        using var t = new TestEngine(e => network.Attach(e));
+        t.Step();
+        var (config, thread) = Assert.Single(heard);
+        Assert.Equal("key", config.SdkKey);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+        Assert.NotEqual(thread, config.ThreadId); // the SDK itself initialised on its own thread
     }
 
     [Fact]
@@ -132,7 +156,7 @@ public class AdsTests
         run.Frames();
         Assert.Equal(["clicked", "expanded"], taps);
         run.T.Click(InterstitialCard.CloseButtonName);
-        run.Frames();
+        run.Frames(2);
         Assert.Equal(["clicked", "expanded", "collapsed"], taps);
 
         // it stays over the next scene, as a real banner stays over the game's views
@@ -213,7 +237,7 @@ public class AdsTests
         run.T.Click(RewardedCard.CloseButtonName);
         run.Frames(3);
         Assert.Equal(expected, run.OnMain);
-        Assert.All(run.Arrived, a => Assert.NotEqual(run.MainThread, a.Thread));
+        Assert.All(run.Arrived, a => Assert.Equal(run.MainThread, a.Thread));
         Assert.Null(EngineObject.FindObjectOfType<RewardedCard>());
 
         // the next video loads as asked, and a second show plays again from the start
@@ -357,7 +381,7 @@ public class AdsTests
 
     [Theory]
     [MemberData(nameof(ScriptCases))]
-    public void The_scripted_network_plays_its_modes_from_its_worker_thread_with_nothing_on_the_screen(
+    public void The_scripted_network_plays_its_modes_on_the_main_loop_with_nothing_on_the_screen(
         string name, LoadOutcome load, ScriptedShow show, RewardOrder order, string[] expected)
     {
         var scripted = new ScriptedAdNetwork { Loads = load, Shows = show, Order = order };
@@ -368,7 +392,7 @@ public class AdsTests
         scripted.Rewarded.Show("video");
         run.Frames(5);
         Assert.True(expected.SequenceEqual(run.OnMain), $"{name}: {string.Join(", ", run.OnMain)}");
-        Assert.All(run.Arrived, a => Assert.NotEqual(run.MainThread, a.Thread));
+        Assert.All(run.Arrived, a => Assert.Equal(run.MainThread, a.Thread));
         Assert.Null(EngineObject.FindObjectOfType<RewardedCard>());
 
         // a queued outcome is used once, then the standing one again

@@ -51,25 +51,6 @@ public class StandInTests
     }
 
     [Fact]
-    public async Task The_ad_network_reports_initialised_once_on_a_worker_thread()
-    {
-        var network = new AdNetwork(new AdNetworkSettings { InitialisationDelay = TimeSpan.FromMilliseconds(10) });
-        var reported = new TaskCompletionSource<SdkConfiguration>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var count = 0;
-        network.Initialised += c => { Interlocked.Increment(ref count); reported.TrySetResult(c); };
-        network.SetSdkKey("key");
-        var caller = Environment.CurrentManagedThreadId;
-        network.InitializeSdk();
-        network.InitializeSdk();
-
-        var config = await reported.Task.WaitAsync(Patience);
-        Assert.Equal("key", config.SdkKey);
-        Assert.NotEqual(caller, config.ThreadId);
-        Assert.True(network.IsInitialised);
-        Assert.Equal(1, count);
-    }
-
-    [Fact]
     public void The_ad_network_does_not_start_without_a_key()
     {
         var logs = new CapturingLogSink();

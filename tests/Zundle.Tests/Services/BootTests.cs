@@ -87,23 +87,24 @@ public class BootTests
     }
 
     [Fact]
-    public void The_ad_network_reports_from_a_worker_thread_and_the_partner_settings_are_made_on_the_main_loop()
+    public void The_ad_network_initialises_on_its_own_thread_and_the_partner_settings_are_made_when_the_main_loop_hears_it()
     {
         var network = new AdNetwork(new AdNetworkSettings { InitialisationDelay = TimeSpan.FromMilliseconds(20) });
         using var game = new TestGame(before: e => e.SetService(network));
-        int? raisedOn = null;
-        network.Initialised += c => raisedOn = c.ThreadId;
+        int? heardOn = null;
+        SdkConfiguration? config = null;
+        network.Initialised += c => { heardOn = Environment.CurrentManagedThreadId; config = c; };
         var main = Environment.CurrentManagedThreadId;
 
         game.Step();
         Assert.Equal(Define.MAX_SDK_KEY, network.SdkKey);
-        // The game's handler only queues its work, so nothing is set until the next frame drains the queue.
-        Assert.True(SpinWait.SpinUntil(() => raisedOn is not null && game.Engine.Dispatcher.Pending > 0, Patience));
-        Assert.NotEqual(main, raisedOn);
+        Assert.True(SpinWait.SpinUntil(() => network.SdkThreadId != 0 && network.PendingCallbacks == 0, Patience));
+        Assert.Null(heardOn); // produced on the SDK's thread, raised only at the next frame
         Assert.Null(network.AudienceNetwork.AdvertiserTrackingEnabled);
-        Assert.Null(network.AudienceNetwork.DataProcessingOptions);
 
         game.Step();
+        Assert.Equal(main, heardOn);
+        Assert.NotEqual(main, config!.ThreadId);
         Assert.True(network.AudienceNetwork.AdvertiserTrackingEnabled);
         Assert.Empty(network.AudienceNetwork.DataProcessingOptions!);
     }
