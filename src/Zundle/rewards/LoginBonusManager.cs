@@ -67,10 +67,10 @@ public sealed class LoginBonusManager : Component
         {
             if (!video) { _dialog?.Hide(); Collect(false); return; }
             // the offer stays open whatever the video does, until it has been watched to its reward
-            RewardedVideo.IsReady(ready =>
+            AdManager.Instance.IsVideoAdReady(ready =>
             {
                 if (!ready || !EngineObject.IsAlive(_dialog)) return;
-                RewardedVideo.Show(watched =>
+                AdManager.Instance.ShowVideoAd(watched =>
                 {
                     if (!EngineObject.IsAlive(_dialog)) return;
                     if (!watched) { Dialog.ShowNormalDialog("", Strings.Get("DIALOG_VIDEO_FAILURE"), null); return; }
@@ -78,7 +78,7 @@ public sealed class LoginBonusManager : Component
                     addPoint *= 2;
                     RewardDialog.CreateInstance().Show(addPoint, Strings.Get("UI_DIALOG_LOGIN_BONUS_DOUBLE_DONE"), () => Collect(true));
                 });
-            });
+            }, 0);
         }
 
         private void Collect(bool doubled)

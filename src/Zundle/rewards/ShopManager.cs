@@ -227,17 +227,17 @@ public sealed class ShopManager : Component
     /// </summary>
     public void OnVideoAdButtonClick(int dummyId)
     {
-        RewardedVideo.IsReady(ready =>
+        AdManager.Instance.IsVideoAdReady(ready =>
         {
             if (!ready || !IsAlive(this)) return;
-            RewardedVideo.Show(watched =>
+            AdManager.Instance.ShowVideoAd(watched =>
             {
                 if (!IsAlive(this)) return;
                 if (!watched) { Dialog.ShowNormalDialog("", Strings.Get("DIALOG_VIDEO_FAILURE"), null); return; }
                 VideoRouletteManager.Instance.StartRoulette(prize =>
                     RewardDialog.CreateInstance().Show(prize.reward, Strings.Get("UI_DIALOG_REWARD_GET"), () => GameMoney.Add(prize.reward)));
             });
-        });
+        }, 0);
     }
 
     /// <summary>The kinds of goods the shop can hand over.</summary>

@@ -1,4 +1,5 @@
 using Zundle.Platform;
+using Zundle.Platform.Ads;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
 using static Zundle.Tests.Rewards.RewardsFixtures;
@@ -11,14 +12,6 @@ public class LoginBonusTests
     private const string DateKey = LoginBonusManager.LAST_LOGIN_BONUS_GET_DATE_SAVE_KEY;
 
     private static RewardDialog? Offer() => Dialogs().OfType<RewardDialog>().LastOrDefault();
-
-    private static TestGame Playing()
-    {
-        var game = new TestGame();
-        game.StartWithFirstPet();
-        GameMoney.Set(0);
-        return game;
-    }
 
     // seconds since the last collection, and the bonus offered (0: none)
     public static TheoryData<double, int> Absences => new()
@@ -79,10 +72,10 @@ public class LoginBonusTests
     {
         using var game = Playing();
         SaveWrapper.SetDate(DateKey, DateTime.MinValue);
-        ScriptVideo(ready: true, watched: true);
         LoginBonusManager.Instance.CheckLoginBonus(() => { });
         game.Step();
         game.Click(RewardDialog.VIDEO_BUTTON_NO.ToString());
+        Play(game, 0.5);
         var second = Assert.Single(Dialogs().OfType<RewardDialog>());
         Assert.Equal(("96", Text("UI_DIALOG_LOGIN_BONUS_DOUBLE_DONE")), (second.titleText.Value, second.bodyText.Value));
         Assert.False(second.videoButton.ActiveSelf);
@@ -98,25 +91,31 @@ public class LoginBonusTests
         Assert.Equal(96, GameMoney.Get());
     }
 
-    [Theory]
-    [InlineData(true, false)]   // the video failed: a notice over the offer
-    [InlineData(true, null)]    // closed before its reward: no answer, nothing shown
-    [InlineData(false, null)]   // none ready
-    public void A_video_that_gives_no_reward_leaves_the_first_dialog_open_to_collect_undoubled(bool ready, bool? watched)
+    public static TheoryData<string, LoadOutcome, ScriptedShow, string?> Failures => new()
     {
-        using var game = Playing();
+        // the video fails to show: a notice over the offer
+        { "display fails", LoadOutcome.Fill, ScriptedShow.DisplayFails, "DIALOG_VIDEO_FAILURE" },
+        // closed before its reward: no answer, nothing shown
+        { "closed early", LoadOutcome.Fill, ScriptedShow.ClosedEarly, null },
+        // none ever loads: after the last look the advertising says so
+        { "none ready", LoadOutcome.NeverAnswers, ScriptedShow.WatchedToEnd, "DIALOG_VIDEO_NOT_READY" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_video_that_gives_no_reward_leaves_the_first_dialog_open_to_collect_undoubled(string name, LoadOutcome loads, ScriptedShow show,
+        string? notice)
+    {
+        using var game = Playing(new ScriptedAdNetwork { Loads = loads, Shows = show });
         SaveWrapper.SetDate(DateKey, game.Clock.Now.AddHours(-3));
-        ScriptVideo(ready, watched);
         LoginBonusManager.Instance.CheckLoginBonus(() => { });
         game.Step();
         var offer = Offer()!;
         game.Click(RewardDialog.VIDEO_BUTTON_NO.ToString());
-        Assert.True(EngineObject.IsAlive(offer));
-        if (watched == false)
-        {
-            Assert.Equal(Text("DIALOG_VIDEO_FAILURE"), TopDialogBody());
-            game.Click("1");
-        }
+        Play(game, 5 * AdManager.VIDEO_READY_WAIT_SEC);
+        Assert.True(EngineObject.IsAlive(offer), name);
+        Assert.Equal(notice is null ? null : Text(notice), Dialogs().Count > 1 ? TopDialogBody() : null);
+        if (notice is not null) game.Click("1");
         Assert.Same(offer, Assert.Single(Dialogs()));
         game.Click("1");
         Assert.Equal(6, GameMoney.Get());

@@ -1,16 +1,48 @@
 using Zundle.Platform;
+using Zundle.Platform.Ads;
+using Zundle.Platform.Device;
 using Zundle.Tests.Support;
 
 namespace Zundle.Tests.Rewards;
 
-/// <summary>What the shop, bonus and roulette tests share: a scripted rewarded video and a launch after a killed process.</summary>
+/// <summary>What the shop, bonus and roulette tests share: the game over a scripted ad network, and a launch after a killed process.</summary>
 internal static class RewardsFixtures
 {
-    /// <summary>The rewarded video answers as scripted: whether one is ready, and whether it was watched to its reward (null: closed early, no answer).</summary>
-    public static void ScriptVideo(bool ready, bool? watched)
+    /// <summary>The game over a scripted ad network (a video ready and watched to its reward unless told otherwise), online.</summary>
+    public static TestGame NewGame(ScriptedAdNetwork? network = null) => new(before: e =>
     {
-        RewardedVideo.IsReady = callback => callback(ready);
-        RewardedVideo.Show = callback => { if (watched is { } w) callback(w); };
+        e.SetService<AdNetwork>(network ?? new ScriptedAdNetwork());
+        e.SetService<IDeviceInfo>(new ScriptedDevice());
+    });
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Runs <paramref name="seconds"/> of game time, each frame waiting for the network's own thread to hand over what
+    /// it produced, so a load or a show reaches the game in the frame after it happened however busy the machine is.
+    /// </summary>
+    public static void Play(TestGame game, double seconds)
+    {
+        var network = game.Engine.GetService<AdNetwork>();
+        var frames = (int)Math.Round(seconds * game.Engine.Time.TargetFrameRate);
+        void Handover() => Assert.True(SpinWait.SpinUntil(() => network.PendingCallbacks == 0, Patience), "the network's thread did not hand over its events");
+        for (var i = 0; i < frames; i++)
+        {
+            Handover();
+            game.Step();
+            Handover();
+        }
+    }
+
+    /// <summary>A first launch up to the first pet, with the first video loaded.</summary>
+    public static TestGame Playing(ScriptedAdNetwork? network = null, int points = 0)
+    {
+        var game = NewGame(network);
+        game.StartWithFirstPet();
+        Play(game, 0.5);
+        GameMoney.Set(points);
+        game.Step();
+        return game;
     }
 
     /// <summary>

@@ -19,19 +19,10 @@ public class ShopTests
     private static string PetRow => ShopManager.ROW_NAME_PREFIX + "1";
     private static string JellyfishRow => ShopManager.ROW_NAME_PREFIX + "2";
 
-    private static TestGame Playing(int points)
-    {
-        var game = new TestGame();
-        game.StartWithFirstPet();
-        GameMoney.Set(points);
-        game.Step();
-        return game;
-    }
-
     [Fact]
     public void The_next_pet_costs_nothing_in_an_empty_tank_then_doubles_to_400_then_climbs_by_200_to_2000()
     {
-        using var game = Playing(0);
+        using var game = Playing(points: 0);
         int[] prices = { 0, 50, 100, 200, 400, 600, 800, 1000, 1200, 1400, 1600, 1800, 2000, 2000, 2000 };
         for (var pets = 0; pets < prices.Length; pets++)
         {
@@ -51,7 +42,7 @@ public class ShopTests
     [Fact]
     public void A_pet_bought_with_exactly_its_price_leaves_nothing_opens_the_species_panel_and_closes_the_shop()
     {
-        using var game = Playing(50);
+        using var game = Playing(points: 50);
         Assert.True(Badge.ActiveSelf);
         game.Click("shop");
         Assert.True(Row(PetRow).attentionImage!.GameObject.ActiveSelf);
@@ -73,7 +64,7 @@ public class ShopTests
     [Fact]
     public void An_empty_tank_gets_its_pet_back_from_the_shop_for_nothing()
     {
-        using var game = Playing(0);
+        using var game = Playing(points: 0);
         Roster.MinusPlayer();
         game.Step();
         // nothing to pay: the badge says so at once
@@ -90,7 +81,7 @@ public class ShopTests
     [Fact]
     public void A_bought_decoration_is_owned_cannot_be_bought_again_and_survives_a_kill_right_after()
     {
-        using var first = Playing(1000);
+        using var first = Playing(points: 1000);
         first.Click("shop");
         first.Click(JellyfishRow);
         first.Click("1");
@@ -116,7 +107,7 @@ public class ShopTests
     [Fact]
     public void Too_few_points_say_so_and_spend_nothing()
     {
-        using var game = Playing(299);
+        using var game = Playing(points: 299);
         game.Click("shop");
         game.Click(JellyfishRow);
         Assert.Equal(Text("UI_SHOP_MONEY_NOT_ENOUGH"), TopDialogBody());
@@ -135,7 +126,7 @@ public class ShopTests
     [Fact]
     public void A_row_of_an_unknown_kind_takes_no_points_is_logged_and_never_lights_the_badge()
     {
-        using var game = Playing(0);
+        using var game = Playing(points: 0);
         var odd = new ShopMaster { shop_id = 77, image = "pet", category_key = "SHOP_CATEGORY_PLAYER", name_key = "SHOP_NAME_WATCH_MODE", type = "gacha", price = 10 };
         ShopMasterManager.Instance.table.All.Insert(0, odd);
         try
@@ -157,7 +148,7 @@ public class ShopTests
     [Fact]
     public void The_badge_follows_every_change_of_the_points_within_a_frame_while_the_shop_is_closed()
     {
-        using var game = Playing(0);
+        using var game = Playing(points: 0);
         // every row but the pets bought; twelve pets cost 2000
         foreach (var m in ShopMasterManager.Instance.GetAll().Where(m => m.type != ShopManager.TYPE_PLAYER)) ShopManager.SetShopPurchaseState(m.shop_id, true);
         SaveWrapper.SetInt(PlayerManager.PLAYER_COUNT_SAVE_KEY, 12, false);
@@ -177,7 +168,7 @@ public class ShopTests
     [Fact]
     public void Music_and_the_watch_mode_are_bought_once_and_escape_closes_the_shop()
     {
-        using var game = Playing(5000);
+        using var game = Playing(points: 5000);
         game.Click("shop");
         var stack = PanelStack.Of(game.Engine);
         Assert.IsType<ShopPanel>(stack.Top);

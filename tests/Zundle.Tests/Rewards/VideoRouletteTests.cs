@@ -1,4 +1,5 @@
 using Zundle.Platform;
+using Zundle.Platform.Ads;
 using Zundle.Platform.UI;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
@@ -51,12 +52,10 @@ public class VideoRouletteTests
     [MemberData(nameof(Stops))]
     public void The_halo_never_stops_before_id_plus_one_steps_and_the_prize_comes_when_its_dialog_closes(int[] draws, int stopStep)
     {
-        using var game = new TestGame();
-        game.StartWithFirstPet();
-        GameMoney.Set(0);
-        ScriptVideo(ready: true, watched: true);
+        using var game = Playing();
         game.Click("shop");
         game.Click(ShopManager.VIDEO_ROW_NAME);
+        Play(game, 0.2);
         var canvas = EngineObject.FindObjectOfType<VideoRewardRouletteCanvas>()!;
         canvas.random = new ScriptedRandom().QueueInt(draws);
         // one slot per prize row, the last row at the top; the first roulette is bound to prize 5
@@ -93,21 +92,17 @@ public class VideoRouletteTests
         Assert.DoesNotContain(game.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void A_failed_video_says_so_and_one_closed_early_gives_nothing_and_neither_counts_a_roulette()
+    [Theory]
+    [InlineData(LoadOutcome.Fill, ScriptedShow.DisplayFails, "DIALOG_VIDEO_FAILURE")]
+    [InlineData(LoadOutcome.Fill, ScriptedShow.ClosedEarly, null)]
+    [InlineData(LoadOutcome.NeverAnswers, ScriptedShow.WatchedToEnd, "DIALOG_VIDEO_NOT_READY")]
+    public void A_failed_video_says_so_one_closed_early_gives_nothing_and_neither_counts_a_roulette(LoadOutcome loads, ScriptedShow show, string? notice)
     {
-        using var game = new TestGame();
-        game.StartWithFirstPet();
+        using var game = Playing(new ScriptedAdNetwork { Loads = loads, Shows = show });
         game.Click("shop");
-        ScriptVideo(ready: true, watched: false);
         game.Click(ShopManager.VIDEO_ROW_NAME);
-        Assert.Equal(Text("DIALOG_VIDEO_FAILURE"), TopDialogBody());
-        game.Click("1");
-        ScriptVideo(ready: true, watched: null);
-        game.Click(ShopManager.VIDEO_ROW_NAME);
-        ScriptVideo(ready: false, watched: true);
-        game.Click(ShopManager.VIDEO_ROW_NAME);
-        Assert.Empty(Dialogs());
+        Play(game, 5 * AdManager.VIDEO_READY_WAIT_SEC);
+        Assert.Equal(notice is null ? null : Text(notice), TopDialogBody());
         Assert.Null(EngineObject.FindObjectOfType<VideoRewardRouletteCanvas>());
         Assert.Equal(0, VideoRouletteManager.GetShowCount());
     }
@@ -115,12 +110,10 @@ public class VideoRouletteTests
     [Fact]
     public void A_prize_collected_and_then_a_killed_process_is_still_there_at_the_next_launch()
     {
-        using var game = new TestGame();
-        game.StartWithFirstPet();
-        GameMoney.Set(0);
-        ScriptVideo(ready: true, watched: true);
+        using var game = Playing();
         game.Click("shop");
         game.Click(ShopManager.VIDEO_ROW_NAME);
+        Play(game, 0.2);
         var canvas = EngineObject.FindObjectOfType<VideoRewardRouletteCanvas>()!;
         Assert.True(game.RunUntil(() => canvas.IsStopped, 60 * 30), "the roulette never stopped");
         game.RunFor(1.5);
