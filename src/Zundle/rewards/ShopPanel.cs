@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zundle.Platform;
+using Zundle.Platform.Ads;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
@@ -15,8 +16,13 @@ public sealed class ShopPanel : Panel
     /// <summary>The close button in the header.</summary>
     public const string CloseButton = "shop_close";
 
-    /// <summary>The card stands in the middle of the screen, clear of its edges by a padding and a gap.</summary>
-    internal static readonly Vector2 CardSize = new(UiStyle.DialogWidth, Canvas.ReferenceHeight - 2 * (UiStyle.Padding + UiStyle.Gap));
+    /// <summary>
+    /// The card stands in the screen above the advertising banner along its foot (which stays over every window),
+    /// clear of the edges by a padding and a gap.
+    /// </summary>
+    internal static readonly Vector2 CardSize = new(UiStyle.DialogWidth, Canvas.ReferenceHeight - 2 * (UiStyle.Padding + UiStyle.Gap) - BannerView.Height);
+
+    internal static readonly Vector2 CardCentre = new(0, BannerView.Height / 2);
 
     private const float HeaderHeight = UiStyle.TitleBandHeight;
 
@@ -39,7 +45,7 @@ public sealed class ShopPanel : Panel
     {
         var root = Ui.CreateCanvas("ShopCanvas", UiStyle.Layer.Menu, parent).GameObject;
         var backdrop = UiStyle.Backdrop(root.Transform);
-        var face = UiStyle.Card("Card", root.Transform, CardSize, Vector2.Zero);
+        var face = UiStyle.Card("Card", root.Transform, CardSize, CardCentre);
         var card = face.Transform;
 
         var header = Ui.CreatePanel("Header", card, new Vector2(CardSize.X, HeaderHeight), Vector2.Zero, UiStyle.Shell, UiStyle.PanelRadius);

@@ -40,15 +40,15 @@ public sealed class VideoRewardRouletteCanvas : Panel
     /// <summary>The canvas; its slots are laid out for the six prizes of the prize table.</summary>
     public static readonly Template Template = new("Prefab/VideoRewardRouletteCanvas", Build);
 
-    /// <summary>The shop's card size: opened over the shop, it covers the shop's card edge to edge.</summary>
+    /// <summary>The shop's card: opened over the shop, it covers the shop's card edge to edge.</summary>
     private static readonly Vector2 CardSize = ShopPanel.CardSize;
 
     /// <summary>A slot's disc, and the halo round it a gap wider.</summary>
-    private const float SlotSize = 150f;
+    private const float SlotSize = 140f;
     private const float HaloSize = SlotSize + 2 * UiStyle.Gap;
 
-    /// <summary>The ring's radius: six halos side by side with a gap between them, inside the card.</summary>
-    private const float RingRadius = 200f;
+    /// <summary>The ring's radius: six halos round it with a little room between them, inside the card.</summary>
+    private const float RingRadius = 180f;
 
     /// <summary>The track round the ring: this wide, the sun colour this faint on the cream.</summary>
     private const float TrackWidth = 14f;
@@ -198,7 +198,7 @@ public sealed class VideoRewardRouletteCanvas : Panel
     {
         var root = Ui.CreateCanvas("VideoRewardRouletteCanvas", Layer, parent).GameObject;
         UiStyle.Backdrop(root.Transform);
-        var face = UiStyle.Card("Card", root.Transform, CardSize, Vector2.Zero);
+        var face = UiStyle.Card("Card", root.Transform, CardSize, ShopPanel.CardCentre);
         var card = face.Transform;
         var canvas = root.AddComponent<VideoRewardRouletteCanvas>();
 
