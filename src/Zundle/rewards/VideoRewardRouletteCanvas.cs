@@ -94,9 +94,11 @@ public sealed class VideoRewardRouletteCanvas : Panel
 
     protected override bool DestroyOnClose => true;
 
+    // The close waits for the end of the frame: the keys are heard before the dialogs' own key handling, and the same
+    // Escape must not also dismiss the prize announcement this close opens.
     protected override void OnBack()
     {
-        if (_stopped) OnCloseButtonClick();
+        if (_stopped) Invoke(OnCloseButtonClick, 0f);
     }
 
     /// <summary>Fills the slots: slot i shows the table's row S−1−i (the last row at the top), with its points and its chance.</summary>

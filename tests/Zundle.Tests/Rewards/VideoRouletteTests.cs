@@ -117,7 +117,12 @@ public class VideoRouletteTests
         var canvas = EngineObject.FindObjectOfType<VideoRewardRouletteCanvas>()!;
         Assert.True(game.RunUntil(() => canvas.IsStopped, 60 * 30), "the roulette never stopped");
         game.RunFor(1.5);
-        game.Click(VideoRewardRouletteCanvas.CloseButtonName);
+        // Escape closes it once it has stopped, and the announcement of its prize stays for the player to close
+        game.Engine.Input.PushKey(Key.Escape);
+        game.Step(2);
+        Assert.False(canvas.IsOpen);
+        Assert.Single(Dialogs().OfType<RewardDialog>());
+        Assert.Equal(0, GameMoney.Get());
         game.Click("1");
         Assert.Equal(100, GameMoney.Get());
 
