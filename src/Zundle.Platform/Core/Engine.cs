@@ -134,8 +134,10 @@ public sealed class Engine
 
         Dispatcher.Drain();
         Scenes.RunStarts();
-        foreach (var s in _systems)
+        // by index: a system may add another while it runs (the panel stack is made when a click opens the first panel)
+        for (var i = 0; i < _systems.Count; i++)
         {
+            var s = _systems[i];
             if (RethrowExceptions) { s.BeforeUpdate(this, dt); continue; }
             try { s.BeforeUpdate(this, dt); }
             catch (Exception e) { LogFailure(null, s.GetType().Name, e); }
@@ -143,8 +145,9 @@ public sealed class Engine
         Scenes.RunUpdates(dt);
         Scenes.RunCoroutines(dt, Time.FrameCount);
         Scenes.RunLateUpdates(dt);
-        foreach (var s in _systems)
+        for (var i = 0; i < _systems.Count; i++)
         {
+            var s = _systems[i];
             if (RethrowExceptions) { s.AfterUpdate(this, dt); continue; }
             try { s.AfterUpdate(this, dt); }
             catch (Exception e) { LogFailure(null, s.GetType().Name, e); }

@@ -294,6 +294,8 @@ internal sealed class WindowGame : Game
             XnaKeys.M when !ctrl => Key.M,
             XnaKeys.B when !ctrl => Key.B,
             XnaKeys.S when !ctrl => Key.S,
+            XnaKeys.P when !ctrl => Key.P,
+            XnaKeys.N when !ctrl => Key.N,
             _ => Key.None,
         };
         if (key == Key.None || (repeat && !IsEditingKey(key))) return;

@@ -67,6 +67,7 @@ public sealed class AppManager : Component
         else
         {
             StartPlayerSelect();
+            LoginBonusManager.Instance.SetLoginBonusLastGetDateNow();
             Water.SetInitWaterQuality();
             state = STATE.PLAYER_SELECT;
         }
@@ -114,11 +115,12 @@ public sealed class AppManager : Component
     }
 
     // A later launch: cancel the reminders left when the game was last left, then a death test (water first),
-    // else the notices and the login bonus; then the status and the launch report.
+    // else the notices and then the login bonus (both on later frames); then the status and the launch report.
     private void RunLaunchChecks()
     {
         LocalNotification.AllClear();
         if (!Water.isAlive() || !FoodManager.Instance.isAlive()) _showDieDialog();
+        else ServerNotice.Instance.CheckServerNotice(_ => LoginBonusManager.Instance.CheckLoginBonus(() => { }));
         RefreshStatus();
         GoogleAnalytics.Send("/Boot/Day" + DayText(Day));
     }

@@ -23,6 +23,8 @@ public sealed class KeyboardCare : Component
         new(Key.M, "M", OptionsMenuPanel.MENU, "UI_KEY_MENU"),
         new(Key.B, "B", ButtonManager.BGM, "UI_KEY_MUSIC"),
         new(Key.S, "S", OptionsMenuPanel.SOUND, "UI_KEY_SOUND"),
+        new(Key.P, "P", ShopManager.SHOP, "UI_KEY_SHOP"),
+        new(Key.N, "N", ButtonManager.NAME, "UI_KEY_NAMES"),
         new(Key.Escape, "Esc", null, "UI_KEY_CLOSE"),
         new(Key.Quit, "Ctrl+Q", null, "UI_KEY_QUIT"),
     };

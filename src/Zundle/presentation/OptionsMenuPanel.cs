@@ -37,7 +37,7 @@ public sealed class OptionsMenuPanel : MenuPanel
     private static readonly float ColumnWidth = (LangManager.RowSize.X - UiStyle.Gap) / 2;
 
     /// <summary>The key caps of the shortcut list: wide enough for "Ctrl+Q" in bold caption type, a caption line tall with room round it.</summary>
-    private static readonly Vector2 KeyCap = new(104, 36);
+    private static readonly Vector2 KeyCap = new(104, 30);
 
     private ButtonManager _dispatcher = null!;
     private LangManager _languages = null!;

@@ -82,6 +82,13 @@ public static class DefaultScene
             stageUICanvasObj = stage.Stage.GameObject,
         });
         close.OnClick.AddListener(roster.HideNameCanvas);
+        new GameObject("ShopManager").AddComponent(new ShopManager
+        {
+            shopMenuPanel = ShopPanel.Build(),
+            attentionImageObj = ShopManager.CreateBadge(stage.Buttons.Transform.FindDeep("shop")!),
+        });
+        new GameObject("VideoRouletteManager").AddComponent(new VideoRouletteManager { videoRewardRouletteCanvasPrefab = VideoRewardRouletteCanvas.Template });
+        new GameObject("LoginBonusManager").AddComponent<LoginBonusManager>();
         new GameObject("AppManager").AddComponent(new AppManager { buttons = stage.Buttons, texts = stage.Texts });
         AdScene.Place(stage.Texts.Transform);
 

@@ -13,6 +13,9 @@ public static class MenuTemplates
 {
     public const string ScrollItemContainerPath = "Prefab/ScrollItemContainer";
 
+    /// <summary>The mark of a row that can be had now, the same sparkle as on the shop button.</summary>
+    public const string AttentionMark = "attention_shop";
+
     /// <summary>A row: the width of a dialog's inside, tall enough for two lines beside a mark.</summary>
     public static readonly Vector2 RowSize = new(UiStyle.DialogWidth - 2 * UiStyle.Padding, UiStyle.MarkSize + 2 * UiStyle.Padding);
 
@@ -46,8 +49,10 @@ public static class MenuTemplates
         var price = Ui.CreatePanel("PriceImage", face.Transform, PriceTag, new Vector2(RowSize.X / 2 - UiStyle.Padding - PriceTag.X / 2, 0), UiStyle.Sun,
             PriceTag.Y / 2);
         price.RaycastTarget = false;
-        var priceText = UiStyle.Label("PriceText", price.Transform, "", UiStyle.LabelSize, PriceTag - new Vector2(UiStyle.Gap, 0), Vector2.Zero, bold: true);
-        var attention = UiStyle.Mark("AttentionImage", face.Transform, StageUi.IconFolder + "attention_hunger", UiStyle.StatusMarkSize * 0.8f);
+        // the price lies over its tag rather than in it, so it still reads where the tag is hidden ("owned", "play")
+        var priceText = UiStyle.Label("PriceText", face.Transform, "", UiStyle.LabelSize, PriceTag - new Vector2(UiStyle.Gap, 0),
+            price.GameObject.Rect().AnchoredPosition, bold: true);
+        var attention = UiStyle.Mark("AttentionImage", face.Transform, StageUi.IconFolder + AttentionMark, UiStyle.StatusMarkSize * 0.8f);
         StageUi.Pin(attention.GameObject, Vector2.One, new Vector2(-UiStyle.Gap, -UiStyle.Gap));
         attention.GameObject.SetActive(false);
 

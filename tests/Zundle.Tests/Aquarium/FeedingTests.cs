@@ -81,7 +81,8 @@ public class FeedingTests
         game.OpenTank();
         Assert.Equal(back, StoredValue);
         Assert.Equal(pets, Roster.GetPlayerCount());
-        Assert.Equal(pets == 1 ? Text("DIALOG_DIE", Text("DEFAULT_NAME")) : null, TopDialogBody());
+        // a launch that loses no pet offers the login bonus instead
+        Assert.Equal(Text(pets == 1 ? "DIALOG_DIE" : "UI_DIALOG_LOGIN_BONUS", Text("DEFAULT_NAME")), TopDialogBody());
     }
 
     [Fact]

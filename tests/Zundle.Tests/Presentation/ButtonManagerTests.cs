@@ -34,7 +34,7 @@ public class ButtonManagerTests
 
     /// <summary>The names nobody answers yet: a press is reported and logged.</summary>
     private static readonly string[] NotYetWired =
-        { "shop", "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get", "test_suite" };
+        { "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get", "test_suite" };
 
     private static bool IsMenus(string name) => name == OptionsMenuPanel.MENU_CLOSE || name == OptionsMenuPanel.TEST_SUITE ||
                                                 OptionsMenuPanel.MenuButtons.Any(b => b.Name == name && name != ButtonManager.BGM);
@@ -91,6 +91,7 @@ public class ButtonManagerTests
                 case "menu": Assert.True(MenuOpen); Assert.Null(game.FindText(Text("UI_MENU_LOADING"))); break;
                 case "menu_close": Assert.False(MenuOpen); break;
                 case "quit": Assert.Equal(Text("DIALOG_QUT_APP"), TopDialogBody()); Dialogs().ForEach(d => d.Hide()); break;
+                case "shop": Assert.True(ShopManager.Instance.shopMenuPanel!.IsOpen); ShopManager.Instance.shopMenuPanel.Close(); break;
             }
             if (Menu.IsOpen) Menu.Hide();
             App.state = AppManager.STATE.NORMAL;
@@ -269,6 +270,9 @@ public class ButtonManagerTests
     public void A_new_panel_answers_the_names_it_registers_for_as_long_as_it_lives_and_a_name_has_one_answer()
     {
         using var game = Playing();
+        // the game's own shop answers the name; once it is gone, the name is free for this one
+        Component.Destroy(ShopManager.Instance.GameObject);
+        game.Step();
         game.Click("shop");
         Assert.True(game.Logs.Contains("\"shop\" has no action yet", LogLevel.Info));
 
