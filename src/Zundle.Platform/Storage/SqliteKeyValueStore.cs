@@ -340,7 +340,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
             }
             finally
             {
-                tx.Rollback();
+                // after some failures (a full disk) SQLite has already rolled back: the first failure is the one to report
+                try { tx.Rollback(); }
+                catch (Exception e) when (e is SqliteException or InvalidOperationException) { }
             }
         }
         if (lost is not null) throw new UnreadableSaveException(lost);

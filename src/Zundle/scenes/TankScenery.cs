@@ -148,7 +148,7 @@ public static class TankScenery
 
         Fill(b, "Far Water", new Rect(-FarReach, 0, 2 * FarReach, FarReach), SurfaceWater, WaterOrder - 2);
         Fill(b, "Deep Sand", new Rect(-FarReach, -FarReach, 2 * FarReach, FarReach - HalfHeight), DeepSand, WaterOrder - 1);
-        // sideways two copies each way (wide windows), upward and downward one (tall ones)
+        // sideways two copies each way: the view's own sides and a wide window's bars
         for (var k = -2; k <= 2; k++)
         {
             if (k == 0) continue;
@@ -156,10 +156,8 @@ public static class TankScenery
             Mirror(Sprite(b, $"Water {k:+0;-0}", "Tank/water", new(x, 0), WaterSize, WaterOrder), k % 2 != 0, false);
             Mirror(Sprite(b, $"Sand {k:+0;-0}", "Tank/sand", SandCentre + new Vector2(x, 0), SandSize, SandOrder), k % 2 != 0, false);
         }
-        // above the surface and below the floor the view shows the far water's and the deep sand's plain colours
-        // (the mirrored copies darken away from the edge, beside sides that are plain): only a tall window's bars show them
-        Mirror(Sprite(b, "Water Above", "Tank/water", new(0, 2 * HalfHeight), WaterSize, WaterOrder), false, true).Layer = BarOnlyLayer;
-        Mirror(Sprite(b, "Sand Below", "Tank/sand", new(0, -2 * HalfHeight - SandCentre.Y), SandSize, SandOrder), false, true).Layer = BarOnlyLayer;
+        // Above the surface and below the floor only the plain far water and deep sand go on: the view itself frames
+        // past both edges, and a mirrored copy there would darken away from the edge while the sides stay plain.
 
         foreach (var child in parent.Children.ToList())
             if (child.GameObject.GetComponent<SpriteRenderer>() is { } piece && ReachesEdge(piece))
@@ -198,13 +196,12 @@ public static class TankScenery
         r.SortingOrder = plant.SortingOrder;
     }
 
-    private static GameObject Mirror(GameObject go, bool x, bool y)
+    private static void Mirror(GameObject go, bool x, bool y)
     {
         go.Layer = BarLayer;
         var r = go.GetComponent<SpriteRenderer>()!;
         r.FlipX = x;
         r.FlipY = y;
-        return go;
     }
 
     private static ShapeRenderer Fill(Transform parent, string name, Rect rect, Color color, int order)
