@@ -31,6 +31,12 @@ root.SetAction(parsed =>
         DevelopmentBuild = Zundle.Platform.Device.DesktopDevice.IsDevelopmentSwitch(parsed.GetValue(dev), Environment.GetEnvironmentVariable("ZUNDLE_DEV")),
         Fixture = parsed.GetValue(fixture),
     };
+    // The game's own tables are part of the install: one that cannot be used ends the start with a sentence.
+    if (MasterTables.FindUnusable(options.ResourceDirectory) is { } damaged)
+    {
+        ConsoleLogSink.WriteLine(Console.Error, damaged);
+        return InstallDamagedExitCode;
+    }
     // The save is opened before the window: when no save can be kept in the data folder the player reads why in
     // one sentence, and no window opens only to close again.
     var clock = new SystemClock();
@@ -52,4 +58,7 @@ partial class Program
 {
     /// <summary>The exit code of a launch that found no place to keep the save.</summary>
     private const int SaveUnavailableExitCode = 3;
+
+    /// <summary>The exit code of a launch whose own tables are damaged (the same as an unusable data folder).</summary>
+    private const int InstallDamagedExitCode = 3;
 }

@@ -88,6 +88,9 @@ internal sealed class WindowGame : Game
     // Keys now held down: the system repeats a held key's press, which the editing keys want and a shortcut must not
     // (a held letter would fire its command many times a second).
     private readonly HashSet<XnaKeys> _held = new();
+
+    // true once typed text is read from SDL's own text-input events (MonoGame's event then brings only return and backspace)
+    private bool _textFromSdl;
     private bool _shutDown;
 
     private readonly List<(string Path, double After)> _testCaptures;
@@ -145,6 +148,7 @@ internal sealed class WindowGame : Game
 
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
+        _textFromSdl = SdlTextInput.Install(text => _engine?.Input.PushText(text));
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
         Activated += OnWindowActivated;
@@ -262,6 +266,8 @@ internal sealed class WindowGame : Game
         var c = e.Character;
         // return and backspace come through as characters; other control characters (Ctrl+letter) are keys
         if (char.IsControl(c) && c != '\r' && c != '\b') return;
+        // printable text comes whole from SDL's own event (see SdlTextInput) when that could be reached
+        if (!char.IsControl(c) && _textFromSdl) return;
         _engine?.Input.PushText(c.ToString());
     }
 
@@ -350,6 +356,7 @@ internal sealed class WindowGame : Game
     {
         if (_shutDown || _engine is null) return;
         _shutDown = true;
+        SdlTextInput.Uninstall();
         _engine.Shutdown();
         _stats?.Write();
         _capture?.WaitForWrites();

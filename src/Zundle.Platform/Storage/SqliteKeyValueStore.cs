@@ -35,6 +35,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
     private const int SqliteLocked = 6;
     private const int SqliteFull = 13;
     private const int SqliteIoErr = 10;
+    private const int SqliteConstraint = 19;
+    private const int SqliteMismatch = 20;
 
     /// <summary>How often writes kept in memory are tried again while the disk refuses them, in seconds of play.</summary>
     public const float RetrySeconds = 5f;
@@ -78,7 +80,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
             var kind = Scalar("SELECT type FROM sqlite_schema WHERE name = 'entries';") as string;
             if (kind is not null && kind != "table")
                 throw new UnreadableSaveException($"\"entries\" is a {kind}, not our table");
-            if (kind is not null) CheckEntriesTable();
+            if (kind is not null)
+            {
+                CheckEntriesTable();
+                ProbeWrites();
+            }
             var mode = Scalar("PRAGMA journal_mode=WAL;") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 Log.Warning($"[Storage] journal mode is {mode}, not WAL");
@@ -105,7 +111,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
     /// <summary>
     /// Opens (or creates) <c>save.db</c> in <paramref name="dataDirectory"/>. Anything that is not a usable save
     /// (garbage, truncated, failing its integrity check, of an unsupported format, holding a foreign "entries"
-    /// table, or not a regular file at all: a folder, a pipe, a looping link, and the same for its journal files)
+    /// table or one that refuses or loses a trial write, or not a regular file at all: a folder, a pipe, a looping link, and the same for its journal files)
     /// is renamed to <c>save.db.broken-&lt;time&gt;</c>, never deleted, with an error line, and a fresh save is
     /// started. Throws <see cref="SaveUnavailableException"/> when no save can be kept in that folder.
     /// </summary>
@@ -298,6 +304,58 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
         }
         if (!OurColumns.All(seen.Contains))
             throw new UnreadableSaveException("\"entries\" lacks the columns name, type and value");
+    }
+
+    // A name no key of the game has (keys are "kvs/..." and similar paths), for the trial writes below.
+    private const string ProbeName = "\u0001probe";
+
+    /// <summary>
+    /// A table with the right columns can still refuse or lose every write: a name column of another type, a
+    /// trigger that aborts or quietly ignores, a check. Such a save would open and then keep nothing, so each launch
+    /// would be a first launch again. One trial entry of each kind the store writes (a text and a number) is written,
+    /// changed, read back and removed inside a transaction that is rolled back, so the file stays as it was found.
+    /// </summary>
+    private void ProbeWrites()
+    {
+        string? lost = null;
+        using (var tx = _connection.BeginTransaction())
+        {
+            try
+            {
+                foreach (var (value, changed) in new (object, object)[] { ("probe", "probe, changed"), (1L, 2L) })
+                {
+                    ProbeWrite(tx, value);
+                    ProbeWrite(tx, changed);
+                    using var read = Command("SELECT value FROM entries WHERE name = $name;", ProbeName);
+                    read.Transaction = tx;
+                    if (!Equals(read.ExecuteScalar(), changed)) { lost = "\"entries\" does not keep what is written to it"; break; }
+                    using var delete = Command("DELETE FROM entries WHERE name = $name;", ProbeName);
+                    delete.Transaction = tx;
+                    delete.ExecuteNonQuery();
+                }
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteConstraint or SqliteMismatch)
+            {
+                lost = $"\"entries\" refuses writes: {Reason(e)}";
+            }
+            finally
+            {
+                // after some failures (a full disk) SQLite has already rolled back: the first failure is the one to report
+                try { tx.Rollback(); }
+                catch (Exception e) when (e is SqliteException or InvalidOperationException) { }
+            }
+        }
+        if (lost is not null) throw new UnreadableSaveException(lost);
+    }
+
+    private void ProbeWrite(SqliteTransaction tx, object value)
+    {
+        using var cmd = Command("INSERT INTO entries (name, type, value) VALUES ($name, $type, $value) " +
+                                "ON CONFLICT(name) DO UPDATE SET type = excluded.type, value = excluded.value;", ProbeName);
+        cmd.Transaction = tx;
+        cmd.Parameters.AddWithValue("$type", value is string ? Tag.Text : Tag.Int32);
+        cmd.Parameters.AddWithValue("$value", value);
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>True while writes the disk refused are kept in memory (the game shows a warning).</summary>

@@ -113,8 +113,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, ICanvasDrawab
         var sb = new StringBuilder(_value);
         var caret = Math.Min(CaretPosition, sb.Length);
         var prev = '\0';
-        foreach (var ch in typed)
+        for (var i = 0; i < typed.Length; i++)
         {
+            var ch = typed[i];
             switch (ch)
             {
                 case '\r':
@@ -127,10 +128,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ICanvasDrawab
                     Backspace();
                     break;
                 case '\u007f':
-                    if (caret < sb.Length) sb.Remove(caret, char.IsHighSurrogate(sb[caret]) && caret + 1 < sb.Length ? 2 : 1);
+                    if (caret < sb.Length) sb.Remove(caret, PairAt(caret) ? 2 : 1);
                     break;
                 default:
-                    if (!char.IsControl(ch)) Insert(ch.ToString());
+                    // a character beyond U+FFFF (an emoji, a rare ideograph) is two units: it goes in whole or not at all
+                    if (char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1])) Insert(typed.Substring(i++, 2));
+                    else if (!char.IsControl(ch)) Insert(ch.ToString());
                     break;
             }
             prev = ch;
@@ -147,10 +150,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ICanvasDrawab
                     Insert("\n");
                     break;
                 case Key.Delete when !typed.Contains('\u007f'):
-                    if (caret < sb.Length) sb.Remove(caret, 1);
+                    if (caret < sb.Length) sb.Remove(caret, PairAt(caret) ? 2 : 1);
                     break;
-                case Key.Left: caret = Math.Max(0, caret - 1); break;
-                case Key.Right: caret = Math.Min(sb.Length, caret + 1); break;
+                case Key.Left: caret = Math.Max(0, caret - (caret >= 2 && PairAt(caret - 2) ? 2 : 1)); break;
+                case Key.Right: caret = Math.Min(sb.Length, caret + (PairAt(caret) ? 2 : 1)); break;
                 case Key.Home: caret = 0; break;
                 case Key.End: caret = sb.Length; break;
             }
@@ -170,11 +173,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, ICanvasDrawab
             {
                 var room = CharacterLimit - sb.Length;
                 if (room <= 0) return;
-                if (s.Length > room) s = s[..room];
+                if (s.Length > room) s = s[..(char.IsHighSurrogate(s[room - 1]) ? room - 1 : room)];
             }
             sb.Insert(caret, s);
             caret += s.Length;
         }
+
+        // a character beyond U+FFFF starts at index i
+        bool PairAt(int i) => i + 1 < sb.Length && char.IsHighSurrogate(sb[i]) && char.IsLowSurrogate(sb[i + 1]);
 
         void Backspace()
         {

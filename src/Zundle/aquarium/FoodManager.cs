@@ -66,21 +66,28 @@ public sealed class FoodManager : Component
     /// <summary>The current value; whole points lost since the last store are stored now (the date restarts).</summary>
     internal int _getHungryParam() => HungerAt(GameObject.Engine.Clock.Now, store: true);
 
-    /// <summary>The value at <paramref name="when"/>, from the stored value and date (the forecast asks ahead with store off).</summary>
+    /// <summary>
+    /// The value at <paramref name="when"/>, from the stored value and date (the forecast asks ahead with store off).
+    /// A moment before the stored date (a clock set back) reads as the stored date itself: the value neither rises
+    /// nor is stored, since a store would date it back and the corrected clock would then see a long absence.
+    /// </summary>
     public static int HungerAt(DateTime when, bool store)
     {
-        var passed = (when - SaveWrapper.GetDate(lastHungryParamUpdateDateSaveKey, true)).TotalSeconds;
-        var saved = SaveWrapper.GetInt(hungryParamSaveKey, INIT_HUNGRY_PARAM);
+        var passed = Math.Max((when - SaveWrapper.GetDate(lastHungryParamUpdateDateSaveKey, true)).TotalSeconds, 0);
+        var saved = Math.Clamp(SaveWrapper.GetInt(hungryParamSaveKey, INIT_HUNGRY_PARAM), 0, 100);
         var drop = (int)(passed / DeathSpan * 100);
         var value = Math.Max(saved - drop, 0);
         if (store && value != saved) _setSavedHungryParam(value);
         return value;
     }
 
+    // a meal while the clock is behind counts as at the stored date, which never moves back
     private static void _setSavedHungryParam(int num)
     {
+        var last = SaveWrapper.GetDate(lastHungryParamUpdateDateSaveKey, true);
         SaveWrapper.SetInt(hungryParamSaveKey, Math.Clamp(num, 0, 100), false);
-        SaveWrapper.SetDateNow(lastHungryParamUpdateDateSaveKey);
+        var now = Engine.Current.Clock.Now;
+        SaveWrapper.SetDate(lastHungryParamUpdateDateSaveKey, now > last ? now : last);
     }
 
     public bool isAlive() => _getHungryParam() > 0;

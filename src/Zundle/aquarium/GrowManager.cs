@@ -18,7 +18,8 @@ public sealed class TimeManager : Component
         return SaveWrapper.GetDate(firstSaveDateSaveKey, true);
     }
 
-    public double getPassedSecFromFirstSaveDate() => (GameObject.Engine.Clock.Now - getFirstSaveDate()).TotalSeconds;
+    /// <summary>Seconds since the first launch; a clock set before it reads as the first launch itself (day 1).</summary>
+    public double getPassedSecFromFirstSaveDate() => Math.Max((GameObject.Engine.Clock.Now - getFirstSaveDate()).TotalSeconds, 0);
 }
 
 /// <summary>
@@ -49,7 +50,7 @@ public sealed class GrowManager : Component
 
     private TimeManager Clock => timeManager ??= FindObjectOfType<TimeManager>() ?? new GameObject("TimeManager").AddComponent<TimeManager>();
 
-    /// <summary>The day number: 1 on the first day (truncated toward zero, so a clock set back keeps day 1 for a while).</summary>
+    /// <summary>The day number: 1 on the first day, and never less.</summary>
     public int getDay() => (int)(Clock.getPassedSecFromFirstSaveDate() / SecondsPerDay) + 1;
 
     public void updateDayText()

@@ -62,24 +62,33 @@ public sealed class PlayerManager : Component
     public void InitStagePlayer()
     {
         playerList.Clear();
-        var count = GetPlayerCount();
-        for (var n = 1; n <= count; n++) AddPlayerToStage(n, GetPlayerData(n) ?? RestoreRecord(n));
+        var records = LoadRecords();
+        for (var i = 0; i < records.Count; i++) AddPlayerToStage(i + 1, records[i]);
         UpdatePlayerCountText();
     }
 
-    // The count names a pet whose record cannot be read: give that number a record again (the generic name with
-    // its number, a random species, born now), so the count and the records agree and no pet stands without one.
-    private PlayerData RestoreRecord(int n)
+    // The count is only as large as the records that exist: the scan ends at the first number without a record, so
+    // a count far above them costs nothing and no pet is made up. A record that cannot be read (the save wrapper has
+    // already removed and reported it) is passed over, and the pets after it move down a number, so the numbers in
+    // use stay 1 to the count. A count that disagreed is stored again as the number of pets kept.
+    private List<PlayerData> LoadRecords()
     {
-        var data = new PlayerData
+        var count = GetPlayerCount();
+        var records = new List<PlayerData>();
+        for (var n = 1; n <= count && SaveWrapper.HasKey(GetSaveKey(n)); n++)
         {
-            name = GenericName(n),
-            type = (PLAYER_TYPE)GameObject.Engine.Random.Range(0, Enum.GetValues<PLAYER_TYPE>().Length),
-            createdDate = GameObject.Engine.Clock.Now,
-        };
-        SetPlayerData(n, data);
-        Log.Warning($"[PlayerManager] the record of pet {n} could not be read; it was written anew as {data}");
-        return data;
+            if (GetPlayerData(n) is not { } data) continue;
+            records.Add(data);
+            if (records.Count == n) continue;
+            SetPlayerData(records.Count, data);
+            SaveWrapper.DeleteKey(GetSaveKey(n));
+        }
+        if (records.Count != count)
+        {
+            Log.Warning($"[PlayerManager] the pet count {count} did not match the pet records that can be read; it is now {records.Count}");
+            SaveWrapper.SetInt(PLAYER_COUNT_SAVE_KEY, records.Count, false);
+        }
+        return records;
     }
 
     /// <summary>The first pet carries the bare generic name, the next ones the generic name with their number.</summary>

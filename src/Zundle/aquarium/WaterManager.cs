@@ -72,12 +72,13 @@ public sealed class WaterManager : Component
         return SaveWrapper.GetDate(lastWaterChangeDateSaveKey, false);
     }
 
-    private double SecondsSinceChange() => (Now - LastChangeDate()).TotalSeconds;
+    // a clock set back before the change reads as the moment of the change (clean water), never as fresher water
+    private double SecondsSinceChange() => Math.Max((Now - LastChangeDate()).TotalSeconds, 0);
 
     private int _getWaterQuality() => QualityAfter(SecondsSinceChange());
 
-    /// <summary>The quality this long after a change (above 100 when the clock was set back; never below 0).</summary>
-    public static int QualityAfter(double seconds) => Math.Max(100 - (int)(seconds / DeathSpanSeconds * 100), 0);
+    /// <summary>The quality this long after a change, 0 to 100 (a moment before the change reads as the change).</summary>
+    public static int QualityAfter(double seconds) => Math.Max(100 - (int)(Math.Max(seconds, 0) / DeathSpanSeconds * 100), 0);
 
     public int GetWaterQuality() => _getWaterQuality();
 
@@ -132,7 +133,9 @@ public sealed class WaterManager : Component
         if (BgmManager.Instance.IsCanPlayBgm()) AudioManager.Instance.PlaySe("shine3", 1f, 1f);
         cameraFade?.StartFade(FadeBlack, 0.5f);
         yield return Wait.Seconds(0.5f);
-        SaveWrapper.SetDateNow(lastWaterChangeDateSaveKey);
+        // with the clock behind the last change the water is already clean, and the change keeps its later date
+        var last = LastChangeDate();
+        SaveWrapper.SetDate(lastWaterChangeDateSaveKey, Now > last ? Now : last);
         updateWaterColor();
         cameraFade?.StartFade(FadeFlash, 0.5f);
         yield return Wait.Seconds(0.4f);

@@ -1,72 +1,34 @@
-using System.Globalization;
 using Zundle.Platform;
 
 namespace Zundle.Foundation;
 
-// One manager per master table: created (and kept across scenes) on first use, when it loads its table.
-// Lookups by an unknown id answer with the table's first row, so a stale id in a save never stops the game.
+// One manager per master table, all on the shared MasterManager base: created (and kept across scenes) on first
+// use, when it loads its table. Lookups by an unknown id answer with the table's first row, so a stale id in a
+// save never stops the game.
 
-public sealed class BgmMasterManager : Component
+public sealed class BgmMasterManager : MasterManager<BgmMasterManager, BgmMasterTable, BgmMaster>
 {
-    public BgmMasterTable table = new();
-
-    public static BgmMasterManager Instance => ClassInstance<BgmMasterManager>.Get(persistent: true);
-
-    protected override void Awake()
-    {
-        ClassInstance<BgmMasterManager>.Register(this);
-        table.Load();
-    }
-
-    protected override void OnDestroy() => ClassInstance<BgmMasterManager>.Unregister(this);
+    protected override void Load(BgmMasterTable t) => t.Load();
 
     public List<BgmMaster> GetAll() => table.All;
 
-    public BgmMaster Get(int id) =>
-        table.All.FirstOrDefault(m => m.bgm_id == id) ?? NotFound("bgmId", id, table.All);
+    public BgmMaster Get(int id) => FirstOrFirstRow(m => m.bgm_id == id, "bgmId", id);
 
     public bool IsExist(int id) => table.All.Any(m => m.bgm_id == id);
-
-    internal static T NotFound<T>(string what, int id, List<T> all)
-    {
-        Log.Info(what + " " + id.ToString(CultureInfo.InvariantCulture) + " is not found!!!");
-        return all[0];
-    }
 }
 
-public sealed class EnvironmentMasterManager : Component
+public sealed class EnvironmentMasterManager : MasterManager<EnvironmentMasterManager, EnvironmentMasterTable, EnvironmentMaster>
 {
-    public EnvironmentMasterTable table = new();
-
-    public static EnvironmentMasterManager Instance => ClassInstance<EnvironmentMasterManager>.Get(persistent: true);
-
-    protected override void Awake()
-    {
-        ClassInstance<EnvironmentMasterManager>.Register(this);
-        table.Load();
-    }
-
-    protected override void OnDestroy() => ClassInstance<EnvironmentMasterManager>.Unregister(this);
+    protected override void Load(EnvironmentMasterTable t) => t.Load();
 
     public List<EnvironmentMaster> GetAll() => table.All;
 
-    public EnvironmentMaster Get(int id) =>
-        table.All.FirstOrDefault(m => m.environment_id == id) ?? BgmMasterManager.NotFound("environmentId", id, table.All);
+    public EnvironmentMaster Get(int id) => FirstOrFirstRow(m => m.environment_id == id, "environmentId", id);
 }
 
-public sealed class MotionMasterManager : MasterManager
+public sealed class MotionMasterManager : MasterManager<MotionMasterManager, MotionMasterTable, MotionMaster>
 {
-    public MotionMasterTable table = new();
-
-    public static MotionMasterManager Instance => ClassInstance<MotionMasterManager>.Get(persistent: true);
-
-    protected override void Awake()
-    {
-        ClassInstance<MotionMasterManager>.Register(this);
-        table.Load();
-    }
-
-    protected override void OnDestroy() => ClassInstance<MotionMasterManager>.Unregister(this);
+    protected override void Load(MotionMasterTable t) => t.Load();
 
     public List<MotionMaster> GetAll() => table.All;
 
@@ -74,49 +36,29 @@ public sealed class MotionMasterManager : MasterManager
     public MotionMaster Get(string trigger) => table.All.FirstOrDefault(m => m.trigger == trigger) ?? new MotionMaster();
 }
 
-public sealed class ShopMasterManager : Component
+public sealed class ShopMasterManager : MasterManager<ShopMasterManager, ShopMasterTable, ShopMaster>
 {
-    public ShopMasterTable table = new();
-
-    public static ShopMasterManager Instance => ClassInstance<ShopMasterManager>.Get(persistent: true);
-
-    protected override void Awake()
-    {
-        ClassInstance<ShopMasterManager>.Register(this);
-        table.Load();
-    }
-
-    protected override void OnDestroy() => ClassInstance<ShopMasterManager>.Unregister(this);
+    protected override void Load(ShopMasterTable t) => t.Load();
 
     public List<ShopMaster> GetAll() => table.All;
 
-    public ShopMaster Get(int id) =>
-        table.All.FirstOrDefault(m => m.shop_id == id) ?? BgmMasterManager.NotFound("shopId", id, table.All);
+    public ShopMaster Get(int id) => FirstOrFirstRow(m => m.shop_id == id, "shopId", id);
 }
 
-public sealed class VideoRewardPointMasterManager : Component
+public sealed class VideoRewardPointMasterManager : MasterManager<VideoRewardPointMasterManager, VideoRewardPointMasterTable, VideoRewardPointMaster>
 {
-    public VideoRewardPointMasterTable table = new();
-
-    public static VideoRewardPointMasterManager Instance => ClassInstance<VideoRewardPointMasterManager>.Get(persistent: true);
-
-    protected override void Awake()
-    {
-        ClassInstance<VideoRewardPointMasterManager>.Register(this);
-        table.Load();
-    }
-
-    protected override void OnDestroy() => ClassInstance<VideoRewardPointMasterManager>.Unregister(this);
+    protected override void Load(VideoRewardPointMasterTable t) => t.Load();
 
     public List<VideoRewardPointMaster> GetAll() => table.All;
 
     /// <summary>
     /// The prize of the <paramref name="count"/>-th video: a row fixed for that count if there is one, otherwise a
-    /// draw by weight (the first row when every weight is 0).
+    /// draw by weight (the first row when every weight is 0; an empty prize when the table could not be loaded).
     /// </summary>
     public VideoRewardPointMaster GetRandomResult(int count)
     {
         var all = table.All;
+        if (all.Count == 0) return new VideoRewardPointMaster();
         foreach (var m in all) if (m.force_count == count) return m;
         var total = 0;
         foreach (var m in all) total += m.weight;

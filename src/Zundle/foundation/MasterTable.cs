@@ -18,8 +18,19 @@ public abstract class MasterBase
     /// <summary>Fills the record from a map of column name to cell text, in column order.</summary>
     public void Load(IReadOnlyList<KeyValuePair<string, string>> param)
     {
-        foreach (var (key, value) in param) SetField(key, value);
+        foreach (var (key, value) in param)
+        {
+            try { SetField(key, value); }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                // the column and the cell say where; the text of a damaged file can be long, so the cell is cut short
+                var shown = value.Length > CellShown ? value[..CellShown] + "…" : value;
+                throw new FormatException($"column {key} holds \"{shown}\", which is not a number of its kind", e);
+            }
+        }
     }
+
+    private const int CellShown = 24;
 
     /// <summary>Sets the property named <paramref name="key"/> (matched exactly) from the cell text.</summary>
     public void SetField(string key, string value)
@@ -70,41 +81,68 @@ public abstract class MasterTableBase<T> where T : MasterBase, new()
 
     /// <summary>
     /// Loads the resource at <paramref name="filePath"/> ("Master/ShopMaster") and replaces the records. The tables
-    /// ship with the game, so a missing file, a number that does not parse, a column named twice or a quote left
-    /// open is a fault of the game's data and fails the load.
+    /// ship with the game, so a missing or unreadable file, a number that does not parse, a column named twice, a
+    /// quote left open, a header without a column of the record or a table without rows is a fault of the install
+    /// and fails the load with a <see cref="MasterTableException"/>. A single row of the wrong length is only dropped.
     /// </summary>
-    public void Load(string filePath)
+    public void Load(string filePath) => Load(Engine.Current.Resources, filePath, quiet: false);
+
+    /// <summary>
+    /// Loads from <paramref name="resources"/>: the same, before any engine runs (the install check, which is
+    /// <paramref name="quiet"/> about dropped rows: the real load warns of them).
+    /// </summary>
+    internal void Load(Resources resources, string filePath, bool quiet)
     {
-        var text = Engine.Current.Resources.LoadText(filePath, ".csv")
-                   ?? throw new InvalidDataException($"master table {filePath} is missing");
-        masters = Parse(text, filePath);
+        // resolved without the resource loader's own error line: the failure below says it once, with the reason
+        var file = resources.Resolve(filePath, ".csv") ?? throw new MasterTableException(filePath, "the file is missing");
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new MasterTableException(filePath, "the file cannot be read: " + e.Message.TrimEnd('.'), e);
+        }
+        if (text.Trim().Length == 0) throw new MasterTableException(filePath, "the file is empty");
+        var records = Parse(text, filePath, quiet, out var header);
+        foreach (var column in ColumnsOf())
+            if (!header.Contains(column)) throw new MasterTableException(filePath, $"its header has no column {column}");
+        if (records.Count == 0) throw new MasterTableException(filePath, "it has no rows");
+        masters = records;
     }
 
+    // the columns the record reads: its writable properties of a kind the loader fills
+    private static IEnumerable<string> ColumnsOf() =>
+        typeof(T).GetProperties(BindingFlags.Instance | BindingFlags.Public)
+            .Where(p => p.CanWrite && (p.PropertyType == typeof(string) || p.PropertyType == typeof(int) || p.PropertyType == typeof(bool)
+                                       || p.PropertyType == typeof(float) || p.PropertyType == typeof(double) || p.PropertyType == typeof(decimal)))
+            .Select(p => p.Name);
+
     /// <summary>Reads a table from its text (<paramref name="name"/> names it in messages).</summary>
-    public static List<T> Parse(string text, string name)
+    public static List<T> Parse(string text, string name) => Parse(text, name, quiet: false, out _);
+
+    private static List<T> Parse(string text, string name, bool quiet, out string[] header)
     {
         text = text.Trim().Replace("\r", "", StringComparison.Ordinal) + "\n";
         var lines = text.Split('\n').ToList();
-        var header = lines[0].Split(',');
+        header = lines[0].Split(',');
         lines.RemoveAt(0);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var column in header)
-            if (!seen.Add(column)) throw new InvalidDataException($"master table {name}: column \"{column}\" is named twice");
+            if (!seen.Add(column)) throw new MasterTableException(name, $"column \"{column}\" is named twice");
 
         JoinOpen(lines, "\n", name);
         var records = new List<T>();
-        foreach (var line in lines)
+        for (var i = 0; i < lines.Count; i++)
         {
-            try { ParseLine(line, header, records); }
+            try { ParseLine(lines[i], header, records, quiet); }
             catch (Exception e) when (e is FormatException or OverflowException)
             {
-                throw new InvalidDataException($"master table {name}: {e.Message} in the line: {line}", e);
+                throw new MasterTableException(name, $"{e.Message}, in row {records.Count + 1}", e);
             }
         }
         return records;
     }
 
-    private static void ParseLine(string line, string[] header, List<T> records)
+    private static void ParseLine(string line, string[] header, List<T> records, bool quiet)
     {
         var cells = line.Split(',').ToList();
         if (cells.Count == 1) return;
@@ -117,6 +155,7 @@ public abstract class MasterTableBase<T> where T : MasterBase, new()
         }
         if (cells.Count != header.Length)
         {
+            if (quiet) return;
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "can't load: {0}", line));
             foreach (var c in cells) Log.Info(c);
             return;
@@ -138,7 +177,7 @@ public abstract class MasterTableBase<T> where T : MasterBase, new()
                 if (i + 1 >= pieces.Count)
                 {
                     // Only a whole file can end inside a quote: a line's pieces always hold an even number in total.
-                    if (tableName is not null) throw new InvalidDataException($"master table {tableName}: a quote is left open at the end");
+                    if (tableName is not null) throw new MasterTableException(tableName, "a quote is left open at the end");
                     return;
                 }
                 pieces[i] = pieces[i] + separator + pieces[i + 1];
@@ -155,10 +194,85 @@ public abstract class MasterTableBase<T> where T : MasterBase, new()
     }
 }
 
-/// <summary>
-/// Base of the managers of the motion and string tables: a scene object with no behaviour of its own. The other
-/// table managers derive from the scene-object base directly.
-/// </summary>
+/// <summary>A table of the install that cannot be used: <see cref="Why"/> says what is wrong with <see cref="FilePath"/>.</summary>
+public sealed class MasterTableException(string filePath, string why, Exception? inner = null)
+    : Exception($"master table {filePath}: {why}", inner)
+{
+    public string FilePath { get; } = filePath;
+    public string Why { get; } = why;
+}
+
+/// <summary>Base of every table manager: a scene object with no behaviour of its own.</summary>
 public abstract class MasterManager : Component
 {
+}
+
+/// <summary>
+/// What every table manager does: the class-level <c>Instance</c>, created on first use and kept across scenes,
+/// loads its table when it is created. A table that cannot be used is logged once (the start of the game has
+/// already refused a damaged install, so this is the path of a run without that check) and leaves the table
+/// empty; lookups then answer with an empty record rather than fail.
+/// </summary>
+public abstract class MasterManager<TSelf, TTable, TRecord> : MasterManager
+    where TSelf : MasterManager<TSelf, TTable, TRecord>, new()
+    where TTable : MasterTableBase<TRecord>, new()
+    where TRecord : MasterBase, new()
+{
+    public TTable table = new();
+
+    public static TSelf Instance => ClassInstance<TSelf>.Get(persistent: true);
+
+    protected override void Awake()
+    {
+        ClassInstance<TSelf>.Register((TSelf)this);
+        try { Load(table); }
+        catch (MasterTableException e) { Log.Error(MasterTables.Unusable(GameObject.Engine.Resources.Root, e)); }
+    }
+
+    protected override void OnDestroy() => ClassInstance<TSelf>.Unregister((TSelf)this);
+
+    /// <summary>Calls the table's own <c>Load()</c> (each table knows its file).</summary>
+    protected abstract void Load(TTable t);
+
+    /// <summary>The first record that matches, else the first of the table with a debug line naming the id.</summary>
+    protected TRecord FirstOrFirstRow(Func<TRecord, bool> match, string what, int id)
+    {
+        foreach (var m in table.All) if (match(m)) return m;
+        Log.Info(what + " " + id.ToString(CultureInfo.InvariantCulture) + " is not found!!!");
+        return table.All.Count > 0 ? table.All[0] : new TRecord();
+    }
+}
+
+/// <summary>The game's own tables, checked together before the window opens.</summary>
+public static class MasterTables
+{
+    private static readonly Action<Resources>[] Installed =
+    {
+        r => new BgmMasterTable().Load(r, BgmMasterTable.FilePath, quiet: true),
+        r => new EnvironmentMasterTable().Load(r, EnvironmentMasterTable.FilePath, quiet: true),
+        r => new MotionMasterTable().Load(r, MotionMasterTable.FilePath, quiet: true),
+        r => new ShopMasterTable().Load(r, ShopMasterTable.FilePath, quiet: true),
+        r => new StringMasterTable().Load(r, StringMasterTable.FilePath, quiet: true),
+        r => new VideoRewardPointMasterTable().Load(r, VideoRewardPointMasterTable.FilePath, quiet: true),
+    };
+
+    /// <summary>
+    /// The sentence for the player about the first table under <paramref name="resourceDirectory"/> that cannot be
+    /// used, or null when all can. A row dropped for its length is not a reason (the game plays on without it), and
+    /// its warning is kept for the real load rather than printed twice.
+    /// </summary>
+    public static string? FindUnusable(string resourceDirectory)
+    {
+        var resources = new Resources(resourceDirectory);
+        foreach (var load in Installed)
+        {
+            try { load(resources); }
+            catch (MasterTableException e) { return Unusable(resources.Root, e); }
+        }
+        return null;
+    }
+
+    /// <summary>One sentence: which file, what is wrong, and that a reinstall mends it.</summary>
+    public static string Unusable(string resourceDirectory, MasterTableException e) =>
+        $"The game's table {Path.Combine(resourceDirectory, e.FilePath)}.csv cannot be used ({e.Why}): reinstall Zundle.";
 }

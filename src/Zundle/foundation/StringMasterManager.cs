@@ -11,14 +11,12 @@ namespace Zundle.Foundation;
 /// --lang overrides it for one run without being kept). Texts carry numbered placeholders [p1], [p2], ... and
 /// "\n" (as typed in the table) for a line break. An unknown key reads as the empty text.
 /// </summary>
-public sealed class StringMasterManager : MasterManager
+public sealed class StringMasterManager : MasterManager<StringMasterManager, StringMasterTable, StringMaster>
 {
     public const string LANG_NAME_SAVE_KEY = "LANG_SAVE_KEY";
 
     /// <summary>The codes in the order the language stepping walks them.</summary>
     public static readonly string[] LNAG_NAME_LIST = { "en", "ja", "ko", "tc", "sc" };
-
-    public StringMasterTable table = new();
 
     /// <summary>The current language code; "" until first resolved.</summary>
     public string currentLangName = "";
@@ -26,18 +24,15 @@ public sealed class StringMasterManager : MasterManager
     /// <summary>Raised after the language changed, so texts set from code can be set again.</summary>
     public event Action? LanguageChanged;
 
-    public static StringMasterManager Instance => ClassInstance<StringMasterManager>.Get(persistent: true);
+    protected override void Load(StringMasterTable t) => t.Load();
 
     protected override void Awake()
     {
-        ClassInstance<StringMasterManager>.Register(this);
-        table.Load();
+        base.Awake();
         var forced = GameObject.Engine.TryGetService<GameOptions>()?.Language;
         currentLangName = forced is { Length: > 0 } && LNAG_NAME_LIST.Contains(forced) ? forced : GetSaveLangName();
         ApplyToTextService();
     }
-
-    protected override void OnDestroy() => ClassInstance<StringMasterManager>.Unregister(this);
 
     private static IPreferenceStore? Preferences => Engine.Current.TryGetService<IPreferenceStore>();
 

@@ -37,8 +37,8 @@ public static class EnvironmentTemplates
     /// <summary>Half a swimmer's height, about: what keeps its top clear of the status bar.</summary>
     private const float SwimmerHalfHeight = 0.35f;
 
-    /// <summary>The status bar's lower edge in world units: the canvas spans the view's height.</summary>
-    public const float StatusBarEdge = TankScenery.HalfHeight - StageUi.StatusBarBottom * 2 * TankScenery.HalfHeight / Canvas.ReferenceHeight;
+    /// <summary>The status bar's lower edge in world units, where the camera frames it.</summary>
+    public const float StatusBarEdge = TankScenery.WaterTopUnderBar;
 
     /// <summary>Highest a swimmer's middle goes: its top just under the status bar, which covers the top of the water.</summary>
     public const float OpenWaterTop = StatusBarEdge - SwimmerHalfHeight;

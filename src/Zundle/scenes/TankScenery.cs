@@ -5,9 +5,10 @@ namespace Zundle.Scenes;
 
 /// <summary>
 /// The tank's fixed scenery for the main scene: the world camera, the water, light shafts, bubbles, the sand
-/// floor with its burrow rows, plants and rocks. World units as everywhere in the tank: the camera shows
-/// x from −3.75 to 3.75 and y from −5 to 5; the pets stand in the rows of <see cref="PetRows"/>, so each piece of
-/// scenery takes an order that puts it behind or in front of the right rows.
+/// floor with its burrow rows, plants and rocks. World units as everywhere in the tank: the tank's pictures span
+/// x from −3.75 to 3.75 and y from −5 to 5, and the camera frames a little more (see <see cref="ViewHalfHeight"/>);
+/// the pets stand in the rows of <see cref="PetRows"/>, so each piece of scenery takes an order that puts it behind
+/// or in front of the right rows.
 /// </summary>
 public static class TankScenery
 {
@@ -45,9 +46,9 @@ public static class TankScenery
     public static GameObject Build(Transform? parent = null)
     {
         var camera = new GameObject("Main Camera", parent);
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.Transform.LocalPosition = new Vector3(0, ViewCentreY, -10);
         var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
+        cam.OrthographicSize = ViewHalfHeight;
         cam.BackgroundColor = DeepWater;
         var fit = camera.AddComponent<AspectCamera>();
 
@@ -93,8 +94,33 @@ public static class TankScenery
         return root;
     }
 
-    /// <summary>The layer of the tank's continuation in the bars: only the background camera draws it.</summary>
+    /// <summary>
+    /// The layer of the tank's continuation past its pictures' edges: the mirrored water and sand, which the world
+    /// camera shows at the sides and above the surface of its framing, and the background camera in the bars.
+    /// </summary>
     public const int BarLayer = 8;
+
+    /// <summary>What only the bars show: the twins of the plants over an edge and the murky tint (the view has its own).</summary>
+    public const int BarOnlyLayer = 9;
+
+    /// <summary>
+    /// The world y at the status bar's lower edge: the water there is the top of what the player sees. It is this
+    /// high so a pellet, dropped at <see cref="FoodManager.DropHeight"/> and sinking at its fixed speed, comes out
+    /// from under the bar within a second of the press.
+    /// </summary>
+    public const float WaterTopUnderBar = 5.4f;
+
+    /// <summary>
+    /// The world y at the bottom of the screen: the button bar then covers the sand up to about −3.3, as far as it
+    /// did when the view was the tank's 10 units, so the front row stands as clear of it as before.
+    /// </summary>
+    public const float ViewBottom = -5.6f;
+
+    /// <summary>Half the height the world camera frames: from <see cref="ViewBottom"/> up past the status bar, which covers the top of the screen.</summary>
+    public const float ViewHalfHeight = (WaterTopUnderBar - ViewBottom) / (2 - 2 * StageUi.StatusBarBottom / Zundle.Platform.UI.Canvas.ReferenceHeight);
+
+    /// <summary>The height the world camera is centred on.</summary>
+    public const float ViewCentreY = ViewBottom + ViewHalfHeight;
 
     /// <summary>The tank's edges, where the bars begin: the design view's half width and half height.</summary>
     public const float HalfWidth = 3.75f;
@@ -114,15 +140,15 @@ public static class TankScenery
     /// </summary>
     public static void AddBars(Transform parent, Camera main, AspectCamera fit)
     {
-        main.CullingMask &= ~(1 << BarLayer);
-        fit.backgroundCullingMask = 1 << BarLayer;
+        main.CullingMask &= ~(1 << BarOnlyLayer);
+        fit.backgroundCullingMask = (1 << BarLayer) | (1 << BarOnlyLayer);
         fit.backgroundColor = DeepWater;
         var bars = new GameObject("Bars", parent) { Layer = BarLayer };
         var b = bars.Transform;
 
         Fill(b, "Far Water", new Rect(-FarReach, 0, 2 * FarReach, FarReach), SurfaceWater, WaterOrder - 2);
         Fill(b, "Deep Sand", new Rect(-FarReach, -FarReach, 2 * FarReach, FarReach - HalfHeight), DeepSand, WaterOrder - 1);
-        // sideways two copies each way (wide windows), upward and downward one (tall ones)
+        // sideways two copies each way: the view's own sides and a wide window's bars
         for (var k = -2; k <= 2; k++)
         {
             if (k == 0) continue;
@@ -130,14 +156,15 @@ public static class TankScenery
             Mirror(Sprite(b, $"Water {k:+0;-0}", "Tank/water", new(x, 0), WaterSize, WaterOrder), k % 2 != 0, false);
             Mirror(Sprite(b, $"Sand {k:+0;-0}", "Tank/sand", SandCentre + new Vector2(x, 0), SandSize, SandOrder), k % 2 != 0, false);
         }
-        Mirror(Sprite(b, "Water Above", "Tank/water", new(0, 2 * HalfHeight), WaterSize, WaterOrder), false, true);
-        Mirror(Sprite(b, "Sand Below", "Tank/sand", new(0, -2 * HalfHeight - SandCentre.Y), SandSize, SandOrder), false, true);
+        // Above the surface and below the floor only the plain far water and deep sand go on: the view itself frames
+        // past both edges, and a mirrored copy there would darken away from the edge while the sides stay plain.
 
         foreach (var child in parent.Children.ToList())
             if (child.GameObject.GetComponent<SpriteRenderer>() is { } piece && ReachesEdge(piece))
                 Twin(piece);
 
         var tint = Fill(b, "Tint", new Rect(-FarReach, -FarReach, 2 * FarReach, 2 * FarReach), Color.White, FrontOrder + 10);
+        tint.GameObject.Layer = BarOnlyLayer;
         tint.GameObject.AddComponent<BarTint>();
     }
 
@@ -146,7 +173,7 @@ public static class TankScenery
     private static bool ReachesEdge(SpriteRenderer r)
     {
         var go = r.GameObject;
-        if (go.Layer == BarLayer || go.GetComponent<TankBubble>() is not null || go.GetComponent<LightRay>() is not null) return false;
+        if (go.Layer is BarLayer or BarOnlyLayer || go.GetComponent<TankBubble>() is not null || go.GetComponent<LightRay>() is not null) return false;
         var rect = r.LocalRect;
         if (rect.Width >= 2 * HalfWidth) return false;
         var x = r.Transform.Position.X;
@@ -158,7 +185,7 @@ public static class TankScenery
     // A copy on the bar layer, a child of the piece, so it takes the piece's sway.
     private static void Twin(SpriteRenderer plant)
     {
-        var go = new GameObject(plant.GameObject.Name + " (bars)", plant.Transform) { Layer = BarLayer };
+        var go = new GameObject(plant.GameObject.Name + " (bars)", plant.Transform) { Layer = BarOnlyLayer };
         var r = go.AddComponent<SpriteRenderer>();
         r.Sprite = plant.Sprite;
         r.Size = plant.Size;

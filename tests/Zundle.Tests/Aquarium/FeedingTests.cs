@@ -154,4 +154,40 @@ public class FeedingTests
         game.Clock.Now = StoredDate.AddSeconds(seconds);
         Assert.Equal(hunger, Food._getHungryParam());
     }
+
+    /// <summary>
+    /// A pellet is dropped at its fixed height and sinks at its fixed speed; the camera frames the water so that it
+    /// comes out from under the status bar within a second of the press, in the design's shape and in a wide window.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 720)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 1000)]
+    public void A_dropped_pellet_comes_out_from_under_the_status_bar_within_a_second(int width, int height)
+    {
+        using var game = new TestGame(screen: (width, height));
+        game.StartWithFirstPet();
+        game.Step();
+        var bar = EngineObject.FindObjectsOfType<Zundle.Platform.UI.RectTransform>().Single(r => r.GameObject.Name == "StatusBar");
+        var barBottom = Zundle.Platform.UI.RectTransformUtility.ScreenRect(bar).Bottom;
+        var camera = Camera.Main!;
+
+        game.Engine.Input.PushKey(Key.F);
+        game.Step();
+        var pellet = EngineObject.FindObjectOfType<Food>()!;
+        Assert.True(pellet is not null, "F dropped no pellet");
+        Assert.Equal(FoodManager.DropHeight, pellet.Transform.Position.Y, 0.02f);
+        double? seenAfter = null;
+        for (var frame = 1; frame <= 600 && seenAfter is null; frame++)
+        {
+            var p = pellet.Transform.Position;
+            var lowest = camera.WorldToScreen(new System.Numerics.Vector3(p.X, p.Y - TankTemplates.PelletSize / 2, 0));
+            if (lowest.Y > barBottom) seenAfter = frame * game.Host.FrameTime;
+            else game.Step();
+        }
+        Assert.True(seenAfter is not null, "the pellet never came out from under the status bar");
+        Assert.True(seenAfter <= 1.0, $"the pellet came out from under the status bar {seenAfter:0.00} s after the press");
+        // still the fixed sinking speed
+        Assert.Equal(FoodManager.DropHeight - FoodManager.FOOD_MOVE_SPEED * seenAfter!.Value, pellet.Transform.Position.Y, 0.03f);
+    }
 }

@@ -50,32 +50,50 @@ public class PlayClockTests
         Assert.Contains("/Boot/Day4", next.Logs.Entries.Select(e => e.Message));
     }
 
-    [Fact]
-    public void A_clock_set_back_a_day_loses_no_pet_and_the_values_follow_the_rules()
+    /// <summary>
+    /// A launch with the clock set back, then one with it put right: stored dates never move back, so the tank
+    /// reads as it was at them while the clock is behind, a meal then counts, and the corrected launch costs
+    /// nothing for the trip. Thirty days back is a whole death span of hunger and of water.
+    /// </summary>
+    [Theory]
+    [InlineData("a time-zone trip west", 8 * 3600.0)]
+    [InlineData("a day back", 86400.0)]
+    [InlineData("thirty days back", 30 * 86400.0)]
+    public void A_clock_set_back_and_put_right_costs_the_tank_nothing(string trip, double back)
     {
         using var first = new TestGame();
         first.StartWithFirstPet();
         Roster.AddNewPlayer(Type.nuppo_blac);
         first.Clock.AdvanceSeconds(3600);
-        SaveWrapper.SetInt(FoodManager.hungryParamSaveKey, 90, false);
+        SaveWrapper.SetInt(FoodManager.hungryParamSaveKey, 85, false);
         SaveWrapper.SetDateNow(FoodManager.lastHungryParamUpdateDateSaveKey);
         SaveWrapper.SetDateNow(WaterManager.lastWaterChangeDateSaveKey);
         var launched = FirstLaunch;
-        first.Clock.AdvanceSeconds(-86400);
+        var rightTime = first.Clock.Now;
+        first.Clock.AdvanceSeconds(-back);
 
-        using var game = first.Relaunch();
-        game.OpenTank();
-        game.RunFor(12);
-        Assert.Equal(2, Roster.GetPlayerCount());
-        Assert.Empty(Dialogs());
-        Assert.DoesNotContain(game.Logs.Entries, e => e.Level >= LogLevel.Error);
-        // a day before the change: the water reads 114 and the tint is clear (its factor is below zero)
-        Assert.Equal(114, WaterManager.Instance.GetWaterQuality());
-        Assert.True(WaterManager.Instance.watarColorCoverImage!.Color.A <= 0f);
-        // the hunger rises by the day's 25 points but is never stored above 100
-        Assert.Equal(100, SaveWrapper.GetInt(FoodManager.hungryParamSaveKey, 0));
-        // 23 hours before the first launch is still day 1, and the first launch keeps its date
-        Assert.Equal(1, Grow.getDay());
+        using var behind = first.Relaunch();
+        behind.OpenTank();
+        behind.RunFor(12);
+        var label = DayLabel();
+        Grow.updateDayText();
+        Assert.True(2 == Roster.GetPlayerCount(), $"{trip}: a pet was lost while the clock was behind");
+        Assert.Equal(Text("UI_DAY", "1"), label.Value);
+        Assert.Equal(100, WaterManager.Instance.GetWaterQuality());
+        Assert.Equal("100%", WaterManager.Instance.waterText!.Value);
+        Assert.Equal(85, FoodManager.Instance._getHungryParam());
+        // a meal while behind counts (two pets: 10 points) and keeps the later stored date
+        FoodManager.Instance.EatFood();
+        Assert.Equal(95, FoodManager.Instance._getHungryParam());
+
+        behind.Clock.Now = rightTime.AddSeconds(60);
+        using var corrected = behind.Relaunch();
+        corrected.OpenTank();
+        corrected.RunFor(12);
+        Assert.True(2 == Roster.GetPlayerCount(), $"{trip}: the corrected clock removed a pet");
+        Assert.True(95 == FoodManager.Instance._getHungryParam(), $"{trip}: the hunger cost {95 - FoodManager.Instance._getHungryParam()} points");
+        Assert.Equal(100, WaterManager.Instance.GetWaterQuality());
         Assert.Equal(launched, FirstLaunch);
+        Assert.DoesNotContain(corrected.Logs.Entries, e => e.Level >= LogLevel.Error);
     }
 }

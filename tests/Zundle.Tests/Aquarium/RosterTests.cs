@@ -48,6 +48,46 @@ public class RosterTests
         Assert.True(game.Logs.Contains("DataBroken/key/" + PlayerManager.PLAYER_COUNT_SAVE_KEY));
     }
 
+    /// <summary>
+    /// A stored count that disagrees with the records: the pets are the records that exist, none is made up, and
+    /// the count is put right. Three pets are stored ("A", "B", "C"); each case then changes the save.
+    /// </summary>
+    [Theory]
+    [InlineData("a count of 5 over 3 records", 5L, 0, "A,B,C")]
+    [InlineData("the largest count over 3 records", 2147483647L, 0, "A,B,C")]
+    [InlineData("the last record damaged", 3L, 3, "A,B")]
+    [InlineData("a record in the middle damaged: the next pet moves down", 3L, 2, "A,C")]
+    [InlineData("a count below zero", -4L, 0, "")]
+    public void The_pets_are_the_records_that_exist(string name, long count, int damaged, string names)
+    {
+        using var first = new TestGame();
+        first.StartWithFirstPet();
+        Roster.AddNewPlayer(Type.nuppo_blac);
+        Roster.AddNewPlayer(Type.nuppo_zebu);
+        for (var n = 1; n <= 3; n++) Roster.UpdatePlayerName(n, ((char)('A' + n - 1)).ToString());
+        first.EndRun();
+        RawSave.Put(first.DataDirectory, "kvs/" + PlayerManager.PLAYER_COUNT_SAVE_KEY, "int32", count);
+        if (damaged > 0) RawSave.Put(first.DataDirectory, "kvs/" + PlayerManager.GetSaveKey(damaged), "text", "not a record");
+
+        using var game = new TestGame(first.DataDirectory, first.Clock);
+        game.OpenTank();
+        var want = names.Length == 0 ? [] : names.Split(',');
+        var shown = Roster.playerList.OrderBy(p => p.playerNo).Select(p => Roster.GetPlayerData(p.playerNo)!.name).ToArray();
+        Assert.True(want.SequenceEqual(shown), $"{name}: the stage shows [{string.Join(",", shown)}]");
+        Assert.Equal(want.Length, Roster.GetPlayerCount());
+        Assert.Equal(Enumerable.Range(1, want.Length), Roster.playerList.Select(p => p.playerNo).Order());
+        // nothing made up past the records (a count below zero reached none of them, and they stay as they are)
+        if (count > 0) Assert.False(SaveWrapper.HasKey(PlayerManager.GetSaveKey(want.Length + 1)), $"{name}: a record stands past the count");
+        Assert.True(game.Logs.Contains("did not match the pet records", LogLevel.Warning), name);
+        if (damaged > 0) Assert.True(game.Logs.Contains("DataBroken/key/" + PlayerManager.GetSaveKey(damaged)), name);
+
+        // the next launch agrees with itself: no further warning
+        using var next = game.Relaunch();
+        next.OpenTank();
+        Assert.Equal(want.Length, Roster.GetPlayerCount());
+        Assert.False(next.Logs.Contains("did not match the pet records"), name);
+    }
+
     [Theory]
     [InlineData("nuppo_gold")]
     [InlineData("")]

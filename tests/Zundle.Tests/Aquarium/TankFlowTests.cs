@@ -177,23 +177,6 @@ public class TankFlowTests
     }
 
     [Fact]
-    public void A_pet_whose_record_cannot_be_read_gets_one_again()
-    {
-        using var first = new TestGame();
-        first.StartWithFirstPet();
-        Roster.AddNewPlayer(Type.nuppo_blac);
-        first.EndRun();
-        RawSave.Put(first.DataDirectory, "kvs/" + PlayerManager.GetSaveKey(2), "text", "not a record");
-
-        using var game = new TestGame(first.DataDirectory, first.Clock);
-        game.OpenTank();
-        Assert.Equal(2, Roster.playerList.Count);
-        Assert.Equal(Text("DEFAULT_NAME") + "2", Roster.GetPlayerData(2)!.name);
-        Assert.True(game.Logs.Contains("could not be read", LogLevel.Warning));
-        Assert.True(game.Logs.Contains("DataBroken/key/" + PlayerManager.GetSaveKey(2)));
-    }
-
-    [Fact]
     public void A_tap_on_the_open_tank_toggles_the_watch_mode_in_every_state()
     {
         using var game = new TestGame();

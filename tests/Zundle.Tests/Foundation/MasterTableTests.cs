@@ -86,14 +86,14 @@ public class MasterTableTests
     [MemberData(nameof(Failures))]
     public void A_damaged_table_fails_the_load(string csv, string why)
     {
-        Assert.True(Assert.Throws<InvalidDataException>(() => Parse(csv)) is not null, why);
+        Assert.True(Assert.Throws<MasterTableException>(() => Parse(csv)) is not null, why);
     }
 
     [Fact]
     public void A_missing_table_fails_the_load()
     {
         using var t = new TestEngine();
-        var e = Assert.Throws<InvalidDataException>(() => new ShopMasterTable().Load("Master/NoSuchTable"));
+        var e = Assert.Throws<MasterTableException>(() => new ShopMasterTable().Load("Master/NoSuchTable"));
         Assert.Contains("Master/NoSuchTable", e.Message);
     }
 

@@ -84,6 +84,21 @@ public sealed class DamagedSaveTests : IDisposable
             Sql(d, "CREATE TABLE entries (name TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value, owner TEXT NOT NULL);"), Outcome.Fresh),
         ["entries keyed on another column"] = new((_, d) =>
             Sql(d, "CREATE TABLE entries (id INTEGER PRIMARY KEY, name TEXT, type TEXT, value);"), Outcome.Fresh),
+        // tables that pass the column check but keep no write: each launch would be a first launch again
+        ["entries keyed on an INTEGER name"] = new((_, d) =>
+            Sql(d, "CREATE TABLE entries (name INTEGER NOT NULL PRIMARY KEY, type TEXT NOT NULL, value);"), Outcome.Fresh),
+        ["a trigger aborts every write"] = new((_, d) =>
+        {
+            GoodSave(d);
+            Sql(d, "CREATE TRIGGER refuse BEFORE INSERT ON entries BEGIN SELECT RAISE(ABORT, 'read only'); END;");
+        }, Outcome.Fresh),
+        ["a trigger quietly drops every change"] = new((_, d) =>
+        {
+            GoodSave(d);
+            Sql(d, "CREATE TRIGGER drop_new BEFORE INSERT ON entries BEGIN SELECT RAISE(IGNORE); END;" +
+                   "CREATE TRIGGER drop_change BEFORE UPDATE ON entries BEGIN SELECT RAISE(IGNORE); END;");
+        }, Outcome.Fresh),
+        ["values kept as text"] = new((_, d) => Sql(d, "CREATE TABLE entries (name TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value TEXT);"), Outcome.Fresh),
         ["entries has an extra column with a default"] = new((_, d) =>
         {
             GoodSave(d);

@@ -43,6 +43,40 @@ public class InputFieldTests
         Assert.Equal("ab日本", field.Value);
     }
 
+    /// <summary>An SDL text-input event as the window's event queue holds it: type, time stamp, window, UTF-8 text.</summary>
+    private static byte[] SdlTextEvent(string text, uint type = Zundle.Platform.Hosting.SdlTextInput.TextInputType)
+    {
+        var bytes = new byte[56];
+        BitConverter.GetBytes(type).CopyTo(bytes, 0);
+        BitConverter.GetBytes(1234u).CopyTo(bytes, 4);
+        BitConverter.GetBytes(1u).CopyTo(bytes, 8);
+        System.Text.Encoding.UTF8.GetBytes(text).CopyTo(bytes, Zundle.Platform.Hosting.SdlTextInput.TextOffset);
+        return bytes;
+    }
+
+    [Fact]
+    public void Every_character_the_window_delivers_reaches_the_field_whole()
+    {
+        var (t, field, _) = Setup(limit: 12);
+        using var _ = t;
+        field.ActivateInputField();
+        // a key with its accent, a dead key's result, an input method's commit, and characters beyond U+FFFF
+        foreach (var typed in new[] { "Zo", "ë", "é", "ゆい", "𠀋", "🐟" })
+            t.TypeText(Zundle.Platform.Hosting.SdlTextInput.Decode(SdlTextEvent(typed))!);
+        Assert.Equal("Zoëéゆい𠀋🐟", field.Value);
+        Assert.Null(Zundle.Platform.Hosting.SdlTextInput.Decode(SdlTextEvent("x", type: 0x300))); // a key event carries no text
+
+        // the caret and the deletes step over a two-unit character, and the limit never keeps half of one
+        t.Engine.Input.PushKey(Key.Left);
+        t.Step();
+        t.TypeText("!");
+        Assert.Equal("Zoëéゆい𠀋!🐟", field.Value);
+        t.TypeText("\b\b");
+        Assert.Equal("Zoëéゆい🐟", field.Value);
+        t.TypeText("abc𠀋"); // room for four units: "abc" fits, the two-unit ideograph does not
+        Assert.Equal("Zoëéゆいabc🐟", field.Value);
+    }
+
     [Fact]
     public void Limit_caps_typing_pasting_and_setting()
     {

@@ -19,8 +19,10 @@ public class TankSceneryTests
         var main = Camera.Main!;
         var bg = AspectCamera.BackgroundCamera!;
         var bar = 1 << TankScenery.BarLayer;
-        Assert.Equal(0, main.CullingMask & bar);
-        Assert.Equal(bar, bg.CullingMask);
+        var barOnly = 1 << TankScenery.BarOnlyLayer;
+        // the view shows the mirrored water and sand past the tank's pictures; the plants' twins and the tint only the bars
+        Assert.Equal((bar, 0), (main.CullingMask & bar, main.CullingMask & barOnly));
+        Assert.Equal(bar | barOnly, bg.CullingMask);
         // the two cameras put every world point on the same pixel, so the copies meet the view at its edges
         foreach (var p in new[] { new Vector3(-3.75f, 5, 0), new Vector3(3.75f, -5, 0), new Vector3(-9f, 2, 0), new Vector3(1, -8, 0) })
             Assert.True(Vector2.Distance(main.WorldToScreen(p), bg.WorldToScreen(p)) < 0.5f, $"{p} lands apart");
@@ -31,7 +33,7 @@ public class TankSceneryTests
 
     // a bar-layer water, sand or fill rectangle under the point
     private static bool Covered(Vector2 at) =>
-        EngineObject.FindObjectsOfType<Renderer>().Where(r => r.GameObject.Layer == TankScenery.BarLayer).Any(r => r switch
+        EngineObject.FindObjectsOfType<Renderer>().Where(r => r.GameObject.Layer is TankScenery.BarLayer or TankScenery.BarOnlyLayer).Any(r => r switch
         {
             SpriteRenderer s => Contains(s.Transform.Position, s.LocalRect, at) && s.Sprite is not null,
             ShapeRenderer f => f.Color.A > 0 && f.Points.Count == 4 && at.X >= f.Points[0].X && at.X <= f.Points[1].X && at.Y >= f.Points[0].Y && at.Y <= f.Points[2].Y,
@@ -59,9 +61,14 @@ public class TankSceneryTests
         Assert.NotEmpty(sprites);
         Assert.All(sprites, s => Assert.NotNull(s.Sprite));
         var main = Camera.Main!;
-        Assert.Equal(5f, main.OrthographicSize);
-        Assert.Equal(Vector2.Zero, new Vector2(main.Transform.Position.X, main.Transform.Position.Y));
+        Assert.Equal(TankScenery.ViewHalfHeight, main.OrthographicSize);
+        Assert.Equal(new Vector2(0, TankScenery.ViewCentreY), new Vector2(main.Transform.Position.X, main.Transform.Position.Y));
         Assert.NotNull(main.GetComponent<AspectCamera>());
+        // the view frames more than the tank's pictures: its corners show the mirrored water and sand
+        var (w, h) = t.Engine.ScreenSize;
+        var vp = main.PixelViewport;
+        foreach (var corner in new[] { new Vector2(vp.X, vp.Y), new Vector2(vp.Right - 1, vp.Y), new Vector2(vp.X, vp.Bottom - 1), new Vector2(vp.Right - 1, vp.Bottom - 1) })
+            Assert.True(Covered(main.ScreenToWorld(corner)), $"nothing of the tank at the view's corner {corner} of {w} × {h}");
         // behind the back row, or in front of the front row, never among the pets' own orders
         Assert.All(sprites, s => Assert.DoesNotContain(s.SortingOrder, new[] { 6, 11, 16, 21 }));
     }
