@@ -36,7 +36,7 @@ public sealed class ButtonManager : Component
     private float _forecastTimer;
 
     /// <summary>The buttons whose actions the game does not have yet; until then a press is reported and logged.</summary>
-    public static readonly string[] NotYetWired = { "shop", "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get" };
+    public static readonly string[] NotYetWired = { "shop", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get" };
 
     private static StringMasterManager Strings => StringMasterManager.Instance;
 
@@ -109,6 +109,7 @@ public sealed class ButtonManager : Component
             case "menu_close":
                 menuPanel?.SetActive(false);
                 break;
+            case "picture": App.state = AppManager.STATE.PICTURE; break;
             case "quit":
                 Dialog.ShowSelectDialog(Strings.Get("DIALOG_QUT_APP"), ok => { if (ok) App.QuitApp(); });
                 break;

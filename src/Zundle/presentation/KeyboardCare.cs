@@ -22,6 +22,7 @@ public sealed class KeyboardCare : Component
         new(Key.M, "M", "menu", "UI_KEY_MENU"),
         new(Key.B, "B", "bgm", "UI_KEY_MUSIC"),
         new(Key.S, "S", "sound", "UI_KEY_SOUND"),
+        new(Key.P, "P", "picture", "UI_KEY_PICTURE"),
         new(Key.Escape, "Esc", null, "UI_KEY_CLOSE"),
         new(Key.Quit, "Ctrl+Q", null, "UI_KEY_QUIT"),
     };
