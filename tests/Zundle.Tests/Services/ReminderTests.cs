@@ -13,9 +13,9 @@ public class ReminderTests
 
     private static LocalNotificationService Service(TestEngine t) => t.Engine.GetService<LocalNotificationService>();
 
-    // what is pending, as seconds from now (to the millisecond) and text
+    // what was scheduled (a past entry too), as seconds from now (to the millisecond) and text
     private static List<(double Delay, string Text)> Pending(TestEngine t) =>
-        Service(t).Pending().Select(n => (Math.Round((n.FireTime - t.Clock.Now).TotalSeconds, 3), n.Text)).ToList();
+        Service(t).Snapshot().Scheduled.Select(n => (Math.Round((n.FireTime - t.Clock.Now).TotalSeconds, 3), n.Text)).ToList();
 
     // the file the next run reads, as the shutdown left it
     private static List<ScheduledNotification> OnDisk(TestEngine t) => new LocalNotificationService(t.DataDirectory, t.Clock).Pending().ToList();
