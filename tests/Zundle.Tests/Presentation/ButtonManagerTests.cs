@@ -194,7 +194,8 @@ public class ButtonManagerTests
     {
         using var game = Playing();
         var middle = new System.Numerics.Vector2(game.Engine.ScreenSize.Width / 2f, game.Engine.ScreenSize.Height / 2f);
-        foreach (var state in new[] { AppManager.STATE.NORMAL, AppManager.STATE.WAITING, AppManager.STATE.PICTURE })
+        // (the picture state lasts one frame: the share sheet then covers the tank)
+        foreach (var state in new[] { AppManager.STATE.NORMAL, AppManager.STATE.WAITING, AppManager.STATE.CANT_UPDATE_WAITING })
         {
             App.state = state;
             game.ClickAt(middle);
