@@ -15,6 +15,53 @@ public class DepartureWindowTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    // The window's close button: what a window manager sends when it is pressed, a WM_DELETE_WINDOW client message.
+    private static void PressCloseButton(string window)
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "no X display");
+        try
+        {
+            var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
+            var delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
+            var id = (IntPtr)long.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+            // XClientMessageEvent on a 64-bit X library: type, serial, send_event, display, window, message_type, format, data.l[5]
+            var ev = new long[24];
+            ev[0] = ClientMessage;
+            ev[2] = 1;
+            ev[3] = display;
+            ev[4] = id;
+            ev[5] = protocols;
+            ev[6] = 32;
+            ev[7] = delete;
+            Assert.NotEqual(0, XSendEvent(display, id, false, IntPtr.Zero, ev));
+            XFlush(display);
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    private const int ClientMessage = 33;
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, long[] ev);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+
+    [WindowFact]
+    public async Task The_window_s_close_button_leaves_the_reminders()
+    {
+        using var run = new WindowRun(["--lang", "en"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = $"{Width}x{Height}" }, Seed);
+        var window = await run.FindWindow();
+        Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
+        Assert.True(await run.WaitFor(() => run.Output.Contains("/Boot/Day1")), "the tank did not open:\n" + run.Output);
+        PressCloseButton(window!);
+        Assert.True(await run.WaitForExit(), "the game did not end on its close button:\n" + run.Output);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(49, ScheduledTexts(run.DataDirectory).Count(t => t == "Nuppo misses you. Come and say hello!"));
+        Assert.DoesNotContain("[error]", run.Output);
+    }
+
     // a tank made now (the window plays on the real clock) with one pet, in English
     private static void Seed(string dir)
     {
