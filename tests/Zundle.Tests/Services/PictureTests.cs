@@ -86,7 +86,7 @@ public class PictureTests
         game.RunFor(1);
         Assert.False(Sheet(game).IsOpen);
         game.Engine.Input.PushKey(Key.P);
-        game.Step();
+        game.Step(2);
         Assert.Equal(2, screen.Paths.Count);
         Assert.True(game.RunUntilDone(() => Sheet(game).IsOpen), "the second share sheet never opened");
         panel = Sheet(game).Panel!;
