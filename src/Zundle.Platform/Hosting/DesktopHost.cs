@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -92,6 +93,8 @@ internal sealed class WindowGame : Game
     // true once typed text is read from SDL's own text-input events (MonoGame's event then brings only return and backspace)
     private bool _textFromSdl;
     private bool _shutDown;
+    private PosixSignalRegistration[] _signals = [];
+    private int _quitSignals;
 
     private readonly List<(string Path, double After)> _testCaptures;
     private readonly bool _testExitAfterCapture;
@@ -154,6 +157,7 @@ internal sealed class WindowGame : Game
         Activated += OnWindowActivated;
         Deactivated += OnWindowDeactivated;
         Exiting += OnWindowExiting;
+        _signals = QuitSignals.Select(s => PosixSignalRegistration.Create(s, OnQuitSignal)).ToArray();
 
         _options.Configure(_engine);
         if (Environment.GetEnvironmentVariable("ZUNDLE_DRAW_DIRECT") == "1" && _engine.RenderPipeline is ScenePipeline pipeline) pipeline.DrawDirectly = true;
@@ -302,6 +306,7 @@ internal sealed class WindowGame : Game
             XnaKeys.S when !ctrl => Key.S,
             XnaKeys.P when !ctrl => Key.P,
             XnaKeys.N when !ctrl => Key.N,
+            XnaKeys.C when !ctrl => Key.C,
             _ => Key.None,
         };
         if (key == Key.None || (repeat && !IsEditingKey(key))) return;
@@ -352,6 +357,23 @@ internal sealed class WindowGame : Game
 
     private void OnWindowExiting(object? sender, ExitingEventArgs e) => ShutDown();
 
+    /// <summary>
+    /// What a logout sends: SIGTERM, and SIGHUP right after it when the session's processes are hung up on. Left to
+    /// the runtime, either ends the process where it stands, and the game never hears it is leaving.
+    /// </summary>
+    internal static readonly PosixSignal[] QuitSignals = { PosixSignal.SIGTERM, PosixSignal.SIGHUP };
+
+    // The first signal takes the way out of the close button, on the main loop: the engine quits (the game hears
+    // OnApplicationQuit), the window exits after the frame and the shutdown writes what is pending. A second one,
+    // while the first still waits for a frame that may never come, ends the process as the signal would.
+    private void OnQuitSignal(PosixSignalContext context)
+    {
+        if (Interlocked.Exchange(ref _quitSignals, 1) == 1 || _engine is not { } engine) return;
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: quitting");
+        engine.Dispatcher.Enqueue(engine.Quit);
+    }
+
     private void ShutDown()
     {
         if (_shutDown || _engine is null) return;
@@ -366,6 +388,7 @@ internal sealed class WindowGame : Game
     {
         if (disposing)
         {
+            foreach (var signal in _signals) signal.Dispose();
             ShutDown();
             (_engine?.TryGetService<ITextService>() as IDisposable)?.Dispose();
             _context?.Dispose();

@@ -8,7 +8,7 @@ public enum PointerEventKind { Down, Move, Up, Wheel }
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, float WheelDelta = 0f);
 
 /// <summary>Keys the interface listens to besides typed text (letters for shortcuts; Quit is Ctrl+Q).</summary>
-public enum Key { None, Enter, Backspace, Delete, Left, Right, Home, End, Escape, Paste, Copy, F, W, M, B, S, P, N, Quit }
+public enum Key { None, Enter, Backspace, Delete, Left, Right, Home, End, Escape, Paste, Copy, F, W, M, B, S, P, N, C, Quit }
 
 /// <summary>
 /// What the host saw since the last frame: pointer events, typed text (an input method's committed text

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.Device;
+using Zundle.Platform.Share;
 
 namespace Zundle.Aquarium;
 
@@ -24,6 +25,9 @@ public sealed class AppManager : Component
         CANT_UPDATE_WAITING = 6,
         PICTURE = 7,
     }
+
+    /// <summary>The main screen's button (and key) that takes a picture of the tank to share.</summary>
+    public const string PICTURE = "picture";
 
     public const string firstBootFlagSaveKey = "firstBootFlag";
     public const string TUTO_WATER_FLAG_SAVE_KEY = "TUTO_WATER_FLAG_SAVE_KEY";
@@ -63,6 +67,8 @@ public sealed class AppManager : Component
     // The first frame decides the kind of launch.
     protected override void Start()
     {
+        // the picture is taken on the next frame, in the state step, so the press itself is not in it
+        FindObjectOfType<ButtonManager>()?.Register(PICTURE, this, () => state = STATE.PICTURE);
         if (SaveWrapper.GetInt(firstBootFlagSaveKey, 0) == 1) state = STATE.START;
         else
         {
@@ -103,6 +109,10 @@ public sealed class AppManager : Component
     {
         switch (state)
         {
+            case STATE.PICTURE:
+                state = STATE.WAITING;
+                _takePicture();
+                break;
             case STATE.RESUME:
                 RefreshStatus();
                 state = STATE.NORMAL;
@@ -190,11 +200,122 @@ public sealed class AppManager : Component
         GameObject.Engine.LowDrawRateWanted = on;
     }
 
+    /// <summary>
+    /// Ends the game. The reminders are scheduled in <see cref="OnApplicationQuit"/>, which every way out reaches
+    /// (this, Ctrl+Q, the window's close button, a logout's SIGTERM), so they are made once per departure.
+    /// </summary>
     public void QuitApp() => GameObject.Engine.Quit();
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) return;
+        if (paused)
+        {
+            _registerLocalNotifications();
+            return;
+        }
         if (state != STATE.PLAYER_SELECT) state = STATE.RESUME;
     }
+
+    protected override void OnApplicationQuit() => _registerLocalNotifications();
+
+    // ---- reminders -------------------------------------------------------------------------------------
+
+    /// <summary>The hunger values a reminder is sent at, each with its text, in the order they come.</summary>
+    public static readonly (int Hunger, string TextKey)[] HungerReminders =
+    {
+        (50, "NOTIFICATION_FEED_1"), (25, "NOTIFICATION_FEED_2"), (10, "NOTIFICATION_FEED_3"), (5, "NOTIFICATION_FEED_4"),
+    };
+
+    /// <summary>The days an anniversary is announced for, up to the first year; after it, every hundredth day.</summary>
+    public static readonly int[] AnniversaryDays = { 10, 30, 50, 100, 200, 300, 365 };
+
+    /// <summary>An anniversary is announced only when it is less than this far ahead.</summary>
+    public const int AnniversaryNoticeSeconds = 604800;
+
+    /// <summary>The reminders to come back: the first after two weeks, then one a week, 49 in all.</summary>
+    public const int ComebackReminderCount = 49;
+    public const double ComebackFirstSeconds = 1209600;
+    public const double ComebackIntervalSeconds = 604800;
+
+    private const int SecondsPerDay = 86400;
+
+    /// <summary>The anniversaries are a Japanese custom: only the Japanese game announces them.</summary>
+    public const string AnniversaryLanguage = "ja";
+
+    /// <summary>The next anniversary after <paramref name="day"/>.</summary>
+    public static int NextAnniversary(int day)
+    {
+        foreach (var milestone in AnniversaryDays)
+            if (milestone > day) return milestone;
+        return day / 100 * 100 + 100;
+    }
+
+    /// <summary>
+    /// Replaces the pending reminders with those of this moment: hunger and water from their current values, the
+    /// next anniversary when it is within a week (Japanese only), and the weekly reminders to come back. Only the
+    /// platform's copy in memory changes on this frame; the file and the desktop's timers follow off the main loop.
+    /// </summary>
+    public void _registerLocalNotifications()
+    {
+        var name = Strings.Get("DEFAULT_NAME");
+        LocalNotification.AllClear();
+        var id = 0;
+        void Add(string text, double delay) => LocalNotification.AddSchedule("", text, id++, 0, delay, Define.NOTIFICATION_CHANNEL);
+
+        var food = FoodManager.Instance;
+        var rows = HungerReminders.Select(r => (Delay: food.getHungryNoticeSeconds(r.Hunger), r.TextKey))
+            .Append((Water.getHalfWaterQualitySeconds(), "NOTIFICATION_WATER_1"))
+            .Append((Water.getNearDeathWaterQualitySeconds(), "NOTIFICATION_WATER_2"));
+        foreach (var (delay, key) in rows)
+            if (delay > 0) Add(Strings.Get(key, name), delay);
+
+        if (Strings.GetCurrentLangName() == AnniversaryLanguage)
+        {
+            var day = Day;
+            var target = NextAnniversary(day);
+            var delay = (target - day) * SecondsPerDay;
+            if (delay < AnniversaryNoticeSeconds || Define.DEBUG_MODE)
+            {
+                var text = target switch
+                {
+                    30 => Strings.Get("NOTIFICATION_ANNIVERSARY_MONTH", name),
+                    365 => Strings.Get("NOTIFICATION_ANNIVERSARY_YEAR", name),
+                    _ => Strings.Get("NOTIFICATION_ANNIVERSARY_DAY", new[] { name, DayText(target) }),
+                };
+                Log.Info(delay.ToString(CultureInfo.InvariantCulture) + ":" + text);
+                Add(text, delay);
+            }
+        }
+
+        var comeback = Strings.Get("NOTIFICATION_REMEMBER", name);
+        for (var k = 0; k < ComebackReminderCount; k++) Add(comeback, ComebackFirstSeconds + k * ComebackIntervalSeconds);
+    }
+
+    // ---- the picture -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Photographs the tank and hands the picture to the share sheet with the share text in the language of that
+    /// moment; the tank is back in its normal state as soon as the sheet opens. A press while a sheet is already
+    /// open (a key under it) takes no picture of the sheet itself.
+    /// </summary>
+    public void _takePicture()
+    {
+        var sheet = GameObject.Engine.TryGetService<IShareSheet>();
+        if (sheet is null || sheet.IsOpen)
+        {
+            if (sheet is null) Log.Warning("AppManager: no share sheet; no picture taken");
+            state = STATE.NORMAL;
+            return;
+        }
+        ScreenShot.Instance.Take(path =>
+        {
+            var name = Strings.Get("DEFAULT_NAME");
+            var text = Strings.Get("SHARE_GROW", name) + "\n" + Define.SHARE_URL_TEXT;
+            sheet.Share(path, text, null, ShareLabels());
+            state = STATE.NORMAL;
+        }, owner: this);
+    }
+
+    private static ShareSheetLabels ShareLabels() =>
+        new(Strings.Get("UI_SHARE_COPY"), Strings.Get("UI_SHARE_FOLDER"), Strings.Get("BUTTON_CLOSE"), Strings.Get("UI_SHARE_COPIED"));
 }

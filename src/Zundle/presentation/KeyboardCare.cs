@@ -25,6 +25,7 @@ public sealed class KeyboardCare : Component
         new(Key.S, "S", OptionsMenuPanel.SOUND, "UI_KEY_SOUND"),
         new(Key.P, "P", ShopManager.SHOP, "UI_KEY_SHOP"),
         new(Key.N, "N", ButtonManager.NAME, "UI_KEY_NAMES"),
+        new(Key.C, "C", AppManager.PICTURE, "UI_KEY_PICTURE"),
         new(Key.Escape, "Esc", null, "UI_KEY_CLOSE"),
         new(Key.Quit, "Ctrl+Q", null, "UI_KEY_QUIT"),
     };

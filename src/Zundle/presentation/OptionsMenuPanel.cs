@@ -37,7 +37,13 @@ public sealed class OptionsMenuPanel : MenuPanel
     private static readonly float ColumnWidth = (LangManager.RowSize.X - UiStyle.Gap) / 2;
 
     /// <summary>The key caps of the shortcut list: wide enough for "Ctrl+Q" in bold caption type, a caption line tall with room round it.</summary>
-    private static readonly Vector2 KeyCap = new(104, 30);
+    private static readonly Vector2 KeyCap = new(104, 26);
+
+    /// <summary>The key list is the menu's longest part: its rows stand close.</summary>
+    private const float KeySpacing = UiStyle.Gap / 4;
+
+    /// <summary>The settings stand two to a row, each as wide as a column.</summary>
+    private const int SettingsPerRow = 2;
 
     private ButtonManager _dispatcher = null!;
     private LangManager _languages = null!;
@@ -88,7 +94,15 @@ public sealed class OptionsMenuPanel : MenuPanel
         UpdateForecast();
         UpdateSoundLabel();
         _loading.SetActive(false);
+        // the menu stands over the whole screen: the banner along its foot waits until it closes
+        AdManager.Instance.HideBanner();
         base.OnOpen();
+    }
+
+    protected override float OnClose()
+    {
+        AdManager.Instance.ShowBanner();
+        return base.OnClose();
     }
 
     // Escape and Back are the close button's press (reported like it); outside the normal state the menu closes all the same
@@ -144,28 +158,33 @@ public sealed class OptionsMenuPanel : MenuPanel
         StageUi.Pin(close.GameObject, new Vector2(1, 0.5f), new Vector2(-UiStyle.SmallButtonHeight / 2, 0));
         close.OnClick.AddListener(() => dispatcher.OnButtonInput(MENU_CLOSE, panel));
 
-        Caption(face, "UI_LANGUAGE");
+        // the language buttons name their languages, each in its own script: they need no caption
         panel._languages = LangManager.Build(face, Vector2.Zero);
+
+        QuietHoursRow.Build(face, Vector2.Zero);
+
+        // the settings two by two across the card, then the keys beside the care forecast
+        for (var i = 0; i < MenuButtons.Length; i += SettingsPerRow)
+        {
+            var pair = UiStyle.Row("Settings" + (i / SettingsPerRow).ToString(System.Globalization.CultureInfo.InvariantCulture), face, UiStyle.SmallButtonHeight);
+            foreach (var (name, labelKey, fill) in MenuButtons.Skip(i).Take(SettingsPerRow))
+            {
+                var button = UiStyle.Button(name, pair.Transform, "", fill, new Vector2(ColumnWidth, UiStyle.SmallButtonHeight), fontSize: UiStyle.LabelSize);
+                var label = button.GetComponentInChildren<Text>()!;
+                if (labelKey is not null) TextStringReplacer.Attach(label, labelKey);
+                else if (name == SOUND) panel._soundLabel = Code(label);
+                else panel._bgmLabel = Code(label);
+                button.OnClick.AddListener(() => dispatcher.OnButtonInput(name, panel));
+            }
+        }
 
         var columns = UiStyle.Row("Columns", face, 0);
         columns.ChildAlignment = TextAnchor.UpperCenter;
         columns.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var settings = Column("Settings", columns.Transform, UiStyle.Gap * 0.75f);
-        foreach (var (name, labelKey, fill) in MenuButtons)
-        {
-            var button = UiStyle.Button(name, settings, "", fill, new Vector2(ColumnWidth, UiStyle.SmallButtonHeight), fontSize: UiStyle.LabelSize);
-            var label = button.GetComponentInChildren<Text>()!;
-            if (labelKey is not null) TextStringReplacer.Attach(label, labelKey);
-            else if (name == SOUND) panel._soundLabel = Code(label);
-            else panel._bgmLabel = Code(label);
-            button.OnClick.AddListener(() => dispatcher.OnButtonInput(name, panel));
-        }
-
-        var info = Column("Info", columns.Transform, UiStyle.Gap);
-        var keys = Box("Keys", info);
+        var keys = Box("Keys", Column("KeysColumn", columns.Transform, UiStyle.Gap), KeySpacing);
         Caption(keys, "UI_KEYS_TITLE");
         foreach (var binding in KeyboardCare.Bindings) KeyRow(keys, binding);
-        var forecast = Box("Forecast", info);
+        var forecast = Box("Forecast", Column("Info", columns.Transform, UiStyle.Gap));
         Caption(forecast, "UI_FORECAST_TITLE");
         panel._forecast = Code(UiStyle.Paragraph("CareForecast", forecast, "", UiStyle.CaptionSize));
         panel._forecast.Alignment = TextAnchor.UpperLeft;
@@ -201,14 +220,14 @@ public sealed class OptionsMenuPanel : MenuPanel
     }
 
     // a foam box in the info column
-    private static Transform Box(string name, Transform parent)
+    private static Transform Box(string name, Transform parent, float spacing = UiStyle.Gap / 2)
     {
         var box = Ui.CreateObject(name, parent, new Vector2(ColumnWidth, 0), Vector2.Zero);
         var face = box.AddComponent<Image>();
         face.Color = UiStyle.Foam;
         face.CornerRadius = UiStyle.SmallRadius;
         face.RaycastTarget = false;
-        return UiStyle.Stack(box, new RectOffset(UiStyle.Gap, UiStyle.Gap, UiStyle.Gap, UiStyle.Gap), UiStyle.Gap / 2).Transform;
+        return UiStyle.Stack(box, new RectOffset(UiStyle.Gap, UiStyle.Gap, UiStyle.Gap, UiStyle.Gap), spacing).Transform;
     }
 
     private static void Caption(Transform parent, string key)

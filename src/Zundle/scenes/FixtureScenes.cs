@@ -61,6 +61,7 @@ public static class FixtureScenes
         engine.Scenes.Register(DialogsFixtureScene.Name, DialogsFixtureScene.Build);
         engine.Scenes.Register(DecorationsFixtureScene.Name, DecorationsFixtureScene.Build);
         engine.Scenes.Register(RewardsFixtureScene.Name, RewardsFixtureScene.Build);
+        engine.Scenes.Register(QuietHoursFixtureScene.Name, QuietHoursFixtureScene.Build);
         // the benchmarks' baseline: a frame that only clears
         engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
     }

@@ -29,11 +29,14 @@ public static class LocalNotification
     public static void AddSchedule(string title, string message, int id, int badgeCount, double elapsedTime, string channelId) =>
         SetAndroidNotification(title, message, badgeCount, elapsedTime, channelId);
 
-    /// <summary>The platform half of <see cref="AddSchedule"/>: the notification with the app's icons, fired at now + <paramref name="elapsedTime"/> seconds.</summary>
+    /// <summary>
+    /// The platform half of <see cref="AddSchedule"/>: the notification with the app's icons, fired at now +
+    /// <paramref name="elapsedTime"/> seconds, or at the end of the player's quiet hours when that falls inside them.
+    /// </summary>
     public static void SetAndroidNotification(string title, string message, int badgeCount, double elapsedTime, string channelId)
     {
         if (Service("notification not scheduled") is not { } service) return;
-        var fireTime = Engine.Current.Clock.Now + TimeSpan.FromSeconds(elapsedTime);
+        var fireTime = QuietHours.Load().Adjust(Engine.Current.Clock.Now + TimeSpan.FromSeconds(elapsedTime));
         service.Schedule(channelId, title, message, fireTime, SMALL_ICON, LARGE_ICON, badgeCount);
     }
 

@@ -184,7 +184,8 @@ public class TankFlowTests
         var texts = App.texts!;
         var buttons = App.buttons!;
         var water = new System.Numerics.Vector2(270, 300);
-        foreach (var state in Enum.GetValues<AppManager.STATE>())
+        // (the picture state lasts one frame: the share sheet then covers the tank)
+        foreach (var state in Enum.GetValues<AppManager.STATE>().Where(s => s != AppManager.STATE.PICTURE))
         {
             App.state = state;
             game.ClickAt(water);

@@ -34,7 +34,7 @@ public class ButtonManagerTests
 
     /// <summary>The names nobody answers yet: a press is reported and logged.</summary>
     private static readonly string[] NotYetWired =
-        { "picture", "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get", "test_suite" };
+        { "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get", "test_suite" };
 
     private static bool IsMenus(string name) => name == OptionsMenuPanel.MENU_CLOSE || name == OptionsMenuPanel.TEST_SUITE ||
                                                 OptionsMenuPanel.MenuButtons.Any(b => b.Name == name && name != ButtonManager.BGM);
@@ -91,6 +91,7 @@ public class ButtonManagerTests
                 case "menu": Assert.True(MenuOpen); Assert.Null(game.FindText(Text("UI_MENU_LOADING"))); break;
                 case "menu_close": Assert.False(MenuOpen); break;
                 case "quit": Assert.Equal(Text("DIALOG_QUT_APP"), TopDialogBody()); Dialogs().ForEach(d => d.Hide()); break;
+                case "picture": Assert.Equal(AppManager.STATE.PICTURE, App.state); break;
                 case "shop": Assert.True(ShopManager.Instance.shopMenuPanel!.IsOpen); ShopManager.Instance.shopMenuPanel.Close(); break;
             }
             if (Menu.IsOpen) Menu.Hide();
@@ -315,7 +316,8 @@ public class ButtonManagerTests
     {
         using var game = Playing();
         var middle = new System.Numerics.Vector2(game.Engine.ScreenSize.Width / 2f, game.Engine.ScreenSize.Height / 2f);
-        foreach (var state in new[] { AppManager.STATE.NORMAL, AppManager.STATE.WAITING, AppManager.STATE.PICTURE })
+        // (the picture state lasts one frame: the share sheet then covers the tank)
+        foreach (var state in new[] { AppManager.STATE.NORMAL, AppManager.STATE.WAITING, AppManager.STATE.CANT_UPDATE_WAITING })
         {
             App.state = state;
             game.ClickAt(middle);
