@@ -91,6 +91,8 @@ public static class DefaultScene
         new GameObject("LoginBonusManager").AddComponent<LoginBonusManager>();
         new GameObject("AppManager").AddComponent(new AppManager { buttons = stage.Buttons, texts = stage.Texts });
         AdScene.Place(stage.Texts.Transform);
+        // the developer's tools over the tank, in a development build only
+        DebugPanel.Place(dispatcher);
 
         // a tap on the open tank shows or hides the interface
         engine.TryGetService<FreeAreaInput>()?.Subscribe(dispatcher, dispatcher.OnUserScreenTap);
