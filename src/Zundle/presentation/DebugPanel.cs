@@ -34,9 +34,6 @@ public sealed class DebugPanel : Component
     public const string ResetAllQuestionTitle = "Reset all data";
     public const string ResetAllQuestionBody = "Every saved entry is deleted and the game starts again as a new install.";
 
-    // the login bonus's own key; the bonus manager names it too
-    private const string LAST_LOGIN_BONUS_GET_DATE_SAVE_KEY = "LAST_LOGIN_BONUS_GET_DATE_SAVE_KEY";
-
     /// <summary>The card: wide enough for the longest label at the label size, narrow enough to leave the tank's middle free.</summary>
     private const float CardWidth = 340f;
 
@@ -171,7 +168,7 @@ public sealed class DebugPanel : Component
     /// <summary>The last bonus counts as collected at the earliest date: the next launch offers the whole day's bonus.</summary>
     public void ResetLoginBonusDate()
     {
-        SaveWrapper.ResetDate(LAST_LOGIN_BONUS_GET_DATE_SAVE_KEY);
+        SaveWrapper.ResetDate(LoginBonusManager.LAST_LOGIN_BONUS_GET_DATE_SAVE_KEY);
         Log.Info("[DebugPanel] the login bonus date is the earliest date");
     }
 

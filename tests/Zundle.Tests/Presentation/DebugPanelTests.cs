@@ -9,7 +9,7 @@ namespace Zundle.Tests.Presentation;
 /// <summary>The developer's tools over the tank: only in a development build, each button doing what it says, the reset as a new install.</summary>
 public class DebugPanelTests
 {
-    private const string LoginBonusDateKey = "LAST_LOGIN_BONUS_GET_DATE_SAVE_KEY";
+    private const string LoginBonusDateKey = LoginBonusManager.LAST_LOGIN_BONUS_GET_DATE_SAVE_KEY;
 
     // a setting a new install never writes by itself
     private static readonly string SoundKey = ConfigManager.GetConfigSaveKey(ConfigManager.TYPE.SOUND);
@@ -140,6 +140,7 @@ public class DebugPanelTests
         SaveWrapper.SetInt(SoundKey, 1, true);
         new GameObject("LastWords").AddComponent<WritesOnItsWayOut>();
         game.Click(DebugPanel.RESET_ALL);
+        var reset = game.Clock.Now;
         game.Click("1");
         Assert.Equal(GameSetup.BootScene, game.ActiveScene);
         Assert.Empty(SavedNames(game));
@@ -152,7 +153,8 @@ public class DebugPanelTests
         Assert.Equal(10000, GameMoney.Get()); // what a development build starts with
         game.RunFor(SaveWrapper.LAZY_SECOND + 1);
         Assert.DoesNotContain(SaveWrapper.FOLDER_PATH + SoundKey, SavedNames(game));
-        Assert.DoesNotContain(SaveWrapper.FOLDER_PATH + LoginBonusDateKey, SavedNames(game));
+        // the new first launch stamps the bonus date afresh, as any first launch does
+        Assert.True(LoginBonusManager.Instance.GetLastGetDate() >= reset, "the bonus date is the old install's");
         Assert.False(AudioManager.Instance.MuteMode);
         Assert.False(Tools.IsShown);
 
