@@ -15,24 +15,8 @@ internal static class RewardsFixtures
         e.SetService<IDeviceInfo>(new ScriptedDevice());
     });
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
-    /// <summary>
-    /// Runs <paramref name="seconds"/> of game time, each frame waiting for the network's own thread to hand over what
-    /// it produced, so a load or a show reaches the game in the frame after it happened however busy the machine is.
-    /// </summary>
-    public static void Play(TestGame game, double seconds)
-    {
-        var network = game.Engine.GetService<AdNetwork>();
-        var frames = (int)Math.Round(seconds * game.Engine.Time.TargetFrameRate);
-        void Handover() => Assert.True(SpinWait.SpinUntil(() => network.PendingCallbacks == 0, Patience), "the network's thread did not hand over its events");
-        for (var i = 0; i < frames; i++)
-        {
-            Handover();
-            game.Step();
-            Handover();
-        }
-    }
+    /// <summary>Game time over the network's thread: see <see cref="AdHandover.Play"/>.</summary>
+    public static void Play(TestGame game, double seconds) => AdHandover.Play(game, seconds);
 
     /// <summary>A first launch up to the first pet, with the first video loaded.</summary>
     public static TestGame Playing(ScriptedAdNetwork? network = null, int points = 0)

@@ -22,24 +22,7 @@ public class AdManagerTests
 
     private static AdManager Ads => AdManager.Instance;
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
-    /// <summary>
-    /// Runs <paramref name="seconds"/> of game time, each frame waiting for the network's own thread to hand over
-    /// what it produced, so every event reaches the game in the frame after it happened however busy the machine is.
-    /// </summary>
-    private static void Play(TestGame game, double seconds)
-    {
-        var network = game.Engine.GetService<AdNetwork>();
-        var frames = (int)Math.Round(seconds * game.Engine.Time.TargetFrameRate);
-        void Handover() => Assert.True(SpinWait.SpinUntil(() => network.PendingCallbacks == 0, Patience), "the network's thread did not hand over its events");
-        for (var i = 0; i < frames; i++)
-        {
-            Handover();
-            game.Step();
-            Handover();
-        }
-    }
+    private static void Play(TestGame game, double seconds) => AdHandover.Play(game, seconds);
 
     /// <summary>Counts the loading covers that opened, as the panel stack saw them come.</summary>
     private sealed class CoverWatch
@@ -259,7 +242,7 @@ public class AdManagerTests
         using var reply = new ManualResetEventSlim();
         using var server = new LocalServer(path =>
         {
-            reply.Wait(Patience);
+            reply.Wait(AdHandover.Patience);
             return (200, "application/json", Encoding.UTF8.GetBytes("{\"nativead_type\":\"imobile\"}"));
         });
         using var game = Game(new ScriptedAdNetwork(), "ja", server.Root);
