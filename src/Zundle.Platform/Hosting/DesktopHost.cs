@@ -14,7 +14,8 @@ namespace Zundle.Platform.Hosting;
 /// capture gets a twin, NAME.direct.png, of the same frame drawn directly (no cached layers, nothing skipped), and
 /// ZUNDLE_DRAW_DIRECT=1 draws every frame so. Benchmarks record what a run costs into
 /// ZUNDLE_FRAME_STATS=file.json (see <see cref="FrameStats"/>), quit ZUNDLE_EXIT_AFTER seconds after the first drawn frame,
-/// and fix the world's random draws with ZUNDLE_RANDOM_SEED=n.
+/// and fix the world's random draws with ZUNDLE_RANDOM_SEED=n. With ZUNDLE_REPORT_UI=1 a test can ask where the
+/// interface's buttons and labels are (see <see cref="UiReport"/>).
 /// </summary>
 public static class DesktopHost
 {
@@ -98,6 +99,7 @@ internal sealed class WindowGame : Game
     private readonly double _testExitAfter;
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly FramePacer _pacer = new();
+    private UiReport? _uiReport;
 
     public WindowGame(HostOptions options, int w, int h)
     {
@@ -154,6 +156,7 @@ internal sealed class WindowGame : Game
         _options.Configure(_engine);
         if (Environment.GetEnvironmentVariable("ZUNDLE_DRAW_DIRECT") == "1" && _engine.RenderPipeline is ScenePipeline pipeline) pipeline.DrawDirectly = true;
         _engine.Boot(_options.FirstScene);
+        _uiReport = UiReport.FromEnvironment(_engine);
         _mouse = Mouse.GetState();
     }
 
@@ -179,6 +182,7 @@ internal sealed class WindowGame : Game
             _engine.Tick(FramePacer.StepSeconds);
             _stats?.EndUpdate(FramePacer.StepSeconds);
         }
+        _uiReport?.AfterFrame();
         if (_engine.QuitRequested) Exit();
         // MonoGame's first update comes before its loop, and before the window is shown (it reads as minimised)
         else if (_updates++ > 0 && !_pacer.ShouldDraw(lowRate: _engine.DrawingAtLowRate, minimised: IsMinimised())) SuppressDraw();

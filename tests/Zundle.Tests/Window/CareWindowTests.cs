@@ -58,8 +58,8 @@ public class CareWindowTests
     {
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
-        await WindowRun.XDoTool("windowfocus", "--sync", window);
-        await WindowRun.XDoTool("key", key);
+        await run.XDoTool("windowfocus", "--sync", window);
+        await run.XDoTool("key", key);
     }
 
     // How much of the whole window, bars and interface too, lies under one colour (a grid of points alike its corner's):

@@ -27,7 +27,7 @@ public class CheapFrameWindowTests
         Assert.True(await run.WaitFor(() => System.IO.File.Exists(File("rested.png"))), "no capture of the tank:\n" + run.Output);
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
-        await WindowRun.XDoTool("windowsize", "--sync", window, "960", "720");
+        await run.XDoTool("windowsize", "--sync", window, "960", "720");
         Assert.True(await run.WaitForExit(), "the game did not end after its captures:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 
@@ -92,8 +92,8 @@ public class CheapFrameWindowTests
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
         // with no window manager the focus goes where it is put: on the root window, as when the player clicks elsewhere
-        var root = (await WindowRun.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        await WindowRun.XDoTool("windowfocus", root);
+        var root = (await run.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        await run.XDoTool("windowfocus", root);
         Assert.True(await run.WaitForExit(), "the game did not end:\n" + run.Output);
         Assert.Contains("the window lost the focus", run.Output);
         Assert.DoesNotContain("[error]", run.Output);

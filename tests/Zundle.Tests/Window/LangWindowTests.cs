@@ -23,7 +23,7 @@ public class LangWindowTests
             // a window just mapped may miss its first click: press again until the switch is logged
             for (var tries = 0; tries < 3 && !run.Output.Contains("lang fixture: now " + code); tries++)
             {
-                await WindowRun.Click(window, (int)at.X, (int)at.Y);
+                await run.Click(window, (int)at.X, (int)at.Y);
                 await run.WaitFor(() => run.Output.Contains("lang fixture: now " + code), 5);
             }
             Assert.True(await run.WaitFor(() => run.Output.Contains("lang fixture: captured " + code)),

@@ -74,7 +74,7 @@ public class RosterWindowTests
         Assert.NotNull(window);
         await Task.Delay(2500);
         // the names button sits in the bottom left corner: 0.72 pixels a canvas unit at this size
-        await WindowRun.Click(window!, (int)((UiStyle.Padding + UiStyle.ButtonWidth / 2) * 0.72f), 720 - (int)((UiStyle.Padding + UiStyle.ButtonHeight / 2) * 0.72f));
+        await run.Click(window!, (int)((UiStyle.Padding + UiStyle.ButtonWidth / 2) * 0.72f), 720 - (int)((UiStyle.Padding + UiStyle.ButtonHeight / 2) * 0.72f));
         Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
         using var shot = new Picture(Path.Combine(run.DataDirectory, "names.png"));

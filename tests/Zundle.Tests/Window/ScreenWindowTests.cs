@@ -44,7 +44,7 @@ public class ScreenWindowTests
         var window = await run.FindWindow();
         Assert.NotNull(window);
         await Task.Delay(2500);
-        await WindowRun.XDoTool("key", "--window", window!, "m");
+        await run.XDoTool("key", "--window", window!, "m");
         Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
         Assert.Contains("/Button/menu", run.Output);
@@ -61,17 +61,17 @@ public class ScreenWindowTests
         var window = await run.FindWindow();
         Assert.NotNull(window);
         await Task.Delay(2500);
-        await WindowRun.XDoTool("keydown", "--window", window!, "b");
+        await run.XDoTool("keydown", "--window", window!, "b");
         await Task.Delay(1500);
-        await WindowRun.XDoTool("keyup", "--window", window!, "b");
+        await run.XDoTool("keyup", "--window", window!, "b");
         await Task.Delay(300);
         // once let go, the next press counts again
-        await WindowRun.XDoTool("key", "--window", window!, "b");
+        await run.XDoTool("key", "--window", window!, "b");
         await Task.Delay(500);
         Assert.Equal(2, run.Output.Split('\n').Count(l => l.Contains("/Button/bgm", StringComparison.Ordinal)));
 
         // Ctrl+Q ends the game as the window's close button does
-        await WindowRun.XDoTool("key", "--window", window!, "ctrl+q");
+        await run.XDoTool("key", "--window", window!, "ctrl+q");
         Assert.True(await run.WaitForExit(), "Ctrl+Q did not end the game:\n" + run.Output);
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("[error]", run.Output);

@@ -43,7 +43,7 @@ public class ShareWindowTests
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
         var close = At(0, -382);
-        await WindowRun.Click(window, (int)close.X, (int)close.Y);
+        await run.Click(window, (int)close.X, (int)close.Y);
         Assert.True(await run.WaitFor(() => run.Output.Contains("share fixture: sheet closed")), "close did not close:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
     }

@@ -18,11 +18,11 @@ public class UiWindowTests
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
 
         var (field, ok, panelEdge) = UiFixtureScene.Placement(w, h);
-        await WindowRun.Click(window, (int)field.X, (int)field.Y);
-        await WindowRun.XDoTool("windowfocus", "--sync", window);
-        await WindowRun.XDoTool("type", "--delay", "30", "xyz");
-        await WindowRun.XDoTool("key", "BackSpace");
-        await WindowRun.Click(window, (int)ok.X, (int)ok.Y);
+        await run.Click(window, (int)field.X, (int)field.Y);
+        await run.XDoTool("windowfocus", "--sync", window);
+        await run.XDoTool("type", "--delay", "30", "xyz");
+        await run.XDoTool("key", "BackSpace");
+        await run.Click(window, (int)ok.X, (int)ok.Y);
         var marker = Path.Combine(run.DataDirectory, UiFixtureScene.ClickMarker);
         Assert.True(await run.WaitFor(() => File.Exists(marker)), "the ok button did not get the click:\n" + run.Output);
         Assert.True(await run.WaitFor(() => run.Output.Contains("ui fixture: ok clicked")), run.Output);
