@@ -166,14 +166,7 @@ internal sealed class WindowGame : Game
         var steps = _pacer.WaitForSteps();
         PollMouse();
         while (_testCapturesAsked < _testCaptures.Count && _pacer.Now >= _testCaptures[_testCapturesAsked].After)
-        {
-            var path = _testCaptures[_testCapturesAsked++].Path;
-            _capture!.Capture(path, ok =>
-            {
-                Log.Info(ok ? $"capture written: {path}" : $"capture failed: {path}");
-                if (--_testCapturesLeft == 0 && _testExitAfterCapture) _engine.Quit();
-            });
-        }
+            TestCapture(_testCaptures[_testCapturesAsked++].Path, last: --_testCapturesLeft == 0);
         if (_testExitAfter > 0 && (_stats?.SecondsSinceFirstFrame ?? _pacer.Now) >= _testExitAfter) _engine.Quit();
         _engine.DrawingAtLowRate = _unfocused || _engine.LowDrawRateWanted;
         for (var i = 0; i < steps && !_engine.QuitRequested; i++)
@@ -182,11 +175,20 @@ internal sealed class WindowGame : Game
             _engine.Tick(FramePacer.StepSeconds);
             _stats?.EndUpdate(FramePacer.StepSeconds);
         }
-        _uiReport?.AfterFrame();
+        if (_uiReport?.AfterFrame() is { } asked) TestCapture(asked, last: false);
         if (_engine.QuitRequested) Exit();
         // MonoGame's first update comes before its loop, and before the window is shown (it reads as minimised)
         else if (_updates++ > 0 && !_pacer.ShouldDraw(lowRate: _engine.DrawingAtLowRate, minimised: IsMinimised())) SuppressDraw();
         base.Update(gameTime);
+    }
+
+    private void TestCapture(string path, bool last)
+    {
+        _capture!.Capture(path, ok =>
+        {
+            Log.Info(ok ? $"capture written: {path}" : $"capture failed: {path}");
+            if (last && _testExitAfterCapture) _engine!.Quit();
+        });
     }
 
     protected override void Draw(GameTime gameTime)

@@ -11,7 +11,9 @@ namespace Zundle.Platform.Hosting;
 /// beside it (each shown button's path, its rectangle in window pixels and whether a press at its centre reaches it,
 /// and each shown label's path, text and rectangle) and the log line <see cref="WrittenLine"/>. So the test clicks
 /// where a button is now and counts the labels that are there, instead of working out positions from the layout
-/// it expects. Without the variable nothing is looked at; a player never has it.
+/// it expects. A request holding a file name also asks for a capture, into the data folder, of the frame the report
+/// describes (logged as "capture written: PATH"), so a test captures once the screen shows what it waits for rather
+/// than at a time it guessed, and finds in the picture what the report says is there. Without the variable nothing is looked at; a player never has it.
 /// </summary>
 public sealed class UiReport
 {
@@ -47,18 +49,24 @@ public sealed class UiReport
     public const string ButtonKind = "button";
     public const string LabelKind = "label";
 
-    /// <summary>Called once a frame after the world's steps: answers a request when there is one.</summary>
-    public void AfterFrame()
+    /// <summary>
+    /// Called once a frame after the world's steps: answers a request for a report when there is one; the name of
+    /// a capture asked for (in the data folder), or null.
+    /// </summary>
+    public string? AfterFrame()
     {
-        if (++_frames % FramesBetweenLooks != 0) return;
+        if (++_frames % FramesBetweenLooks != 0) return null;
         var request = System.IO.Path.Combine(_engine.DataDirectory, RequestFile);
-        if (!File.Exists(request)) return;
+        if (!File.Exists(request)) return null;
+        var capture = File.ReadAllText(request).Trim();
         File.Delete(request);
+        var asked = capture.Length > 0 ? System.IO.Path.Combine(_engine.DataDirectory, System.IO.Path.GetFileName(capture)) : null;
         var path = System.IO.Path.Combine(_engine.DataDirectory, ReportFile);
         // written whole and then moved in place, so a reader never sees half a report
         File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(Collect(_engine)));
         File.Move(path + ".tmp", path, overwrite: true);
         Log.Info($"{WrittenLine}: {path}");
+        return asked;
     }
 
     /// <summary>The shown buttons and labels, as the pointer and the drawing see them now.</summary>

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Zundle.Platform;
+using Zundle.Platform.Hosting;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
 using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
@@ -7,20 +8,16 @@ using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
 namespace Zundle.Tests.Window;
 
 /// <summary>
-/// The colony in the real window, in every language: the species panel of a first launch, the tank with the five
-/// species and a dialog over it, and the name labels.
+/// The colony in the real window: the species panel of a first launch, the tank with the five species and a
+/// dialog over it, and the name labels. The languages are the headless host's (LayoutMatrixTests): what a window
+/// adds is the pictures, which no language changes.
 /// </summary>
 public class RosterWindowTests
 {
-    public static readonly TheoryData<string> Languages = new() { "en", "ja", "ko", "sc", "tc" };
-
     private static readonly Dictionary<string, string> Window = new()
     {
         ["ZUNDLE_WINDOW_SIZE"] = "540x720",
-        ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
     };
-
-    private static Dictionary<string, string> Capture(string file, double after) => new(Window) { ["ZUNDLE_CAPTURE"] = $"{file}@{after.ToString(System.Globalization.CultureInfo.InvariantCulture)}" };
 
     // A save made now (the window plays on the real clock): one pet of each species, and a sixth that the launch
     // loses when <paramref name="hungry"/>, so that its message shows over the five.
@@ -41,44 +38,59 @@ public class RosterWindowTests
     private static bool IsTangerine(SKColor c) => c.Red > 220 && c.Green is > 110 and < 170 && c.Blue < 100;
     private static bool IsStarry(SKColor c) => c.Red is > 45 and < 90 && c.Green is > 40 and < 85 && c.Blue is > 60 and < 110 && c.Blue > c.Green + 8;
 
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task The_species_panel_shows_the_five_species_in_every_language(string lang)
+    [WindowFact]
+    public async Task The_species_panel_shows_the_five_species()
     {
-        using var run = new WindowRun(["--lang", lang], Capture("panel.png", 3));
-        Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
+        using var run = new WindowRun(["--lang", "en"], Window);
+        // the panel is up once its species can be chosen
+        await run.WaitForButton("nuppo_whit");
+        using var shot = await run.Capture("panel.png");
         Assert.DoesNotContain("[error]", run.Output);
-        using var shot = new Picture(Path.Combine(run.DataDirectory, "panel.png"));
         Assert.True(shot.Count(0, 150, 540, 600, IsTangerine) > 200, "the orange species' preview");
         Assert.True(shot.Count(0, 150, 540, 600, IsStarry) > 200, "the dark species' preview");
     }
 
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task The_tank_shows_the_five_species_with_the_message_of_a_lost_pet_over_them(string lang)
+    [WindowFact]
+    public async Task The_tank_shows_the_five_species_with_the_message_of_a_lost_pet_over_them()
     {
-        using var run = new WindowRun(["--lang", lang], Capture("tank.png", 3.5), dir => SeedTank(dir, lang, hungry: true));
-        Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
+        using var run = new WindowRun(["--lang", "en"], Window, dir => SeedTank(dir, "en", hungry: true));
+        // the message's card stands over the tank once its button takes a press
+        await run.WaitForButton("1");
+        using var shot = await run.Capture("tank.png");
         Assert.DoesNotContain("[error]", run.Output);
-        using var shot = new Picture(Path.Combine(run.DataDirectory, "tank.png"));
         // the message's card stands in the middle; the pets show around it
         Assert.True(shot.Count(0, 0, 540, 720, IsTangerine) + shot.Count(0, 0, 540, 720, IsStarry) > 150, "the pets");
     }
 
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task The_names_button_shows_a_label_over_every_pet(string lang)
+    // the labels' cream pill over the water
+    private static bool IsLabelCream(SKColor c) => c.Red > 235 && c.Green > 230 && c.Blue > 215;
+
+    [WindowFact]
+    public async Task The_names_button_shows_a_label_over_every_pet()
     {
-        using var run = new WindowRun(["--lang", lang], Capture("names.png", 6), dir => SeedTank(dir, lang, hungry: false));
+        using var run = new WindowRun(["--lang", "en"], Window, dir => SeedTank(dir, "en", hungry: false));
         var window = await run.FindWindow();
         Assert.NotNull(window);
-        await Task.Delay(2500);
-        // the names button sits in the bottom left corner: 0.72 pixels a canvas unit at this size
-        await run.Click(window!, (int)((UiStyle.Padding + UiStyle.ButtonWidth / 2) * 0.72f), 720 - (int)((UiStyle.Padding + UiStyle.ButtonHeight / 2) * 0.72f));
-        Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
+        static List<UiReport.Entry> Labels(IReadOnlyList<UiReport.Entry> report) =>
+            report.Where(e => e.Kind == UiReport.ButtonKind && System.Text.RegularExpressions.Regex.IsMatch(e.Path, "/PlayerName[0-9]+$")).ToList();
+        await run.WaitForButton("name");
+        Assert.Empty(Labels(await run.Buttons()));
+        await run.ClickButton(window!, "name");
+        // the five labels once they have come in, each with its pet's name; the picture of the same frame
+        await run.WaitForReport(r => Labels(r).Count == 5 && Labels(r).All(l => l.Reachable), "five name labels");
+        var (shot, report) = await run.CaptureWithReport("names.png");
+        using var _ = shot;
+        var names = report.Where(e => e.Kind == UiReport.LabelKind && System.Text.RegularExpressions.Regex.IsMatch(e.Path, "/PlayerName[0-9]+/Name$")).Select(e => e.Text).ToList();
+        Assert.Equal(5, names.Distinct().Count(n => n is { Length: > 0 }));
+        Assert.Equal(5, Labels(report).Count);
         Assert.DoesNotContain("[error]", run.Output);
-        using var shot = new Picture(Path.Combine(run.DataDirectory, "names.png"));
-        // five cream labels over the water, and the main buttons gone
-        Assert.True(shot.Count(0, 0, 540, 720, c => c.Red > 245 && c.Green > 240 && c.Blue > 225) > 5 * 600, "the name labels");
+        // each label's pill is drawn where the game says it is, over the tank between the bars
+        foreach (var label in Labels(report))
+        {
+            var (x0, y0, x1, y1) = ((int)label.X, (int)label.Y, (int)(label.X + label.Width), (int)(label.Y + label.Height));
+            Assert.True(y0 > 130 && y1 < 600 && x0 >= 0 && x1 <= 540, $"{label.Path} at {x0},{y0} to {x1},{y1}");
+            var cream = shot.Count(x0, y0, x1, y1, IsLabelCream);
+            Assert.True(cream > 0.4 * label.Width * label.Height, $"{label.Path}: {cream} cream pixels of {label.Width * label.Height}");
+        }
     }
 }

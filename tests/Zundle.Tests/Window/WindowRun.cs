@@ -167,26 +167,76 @@ public sealed class WindowRun : IDisposable
     }
 
     /// <summary>
-    /// The buttons the game shows now, as it reports them (a fresh report, written after this call): each button's
-    /// path, its rectangle in window pixels, and whether a press at its centre reaches it.
+    /// The buttons and labels the game shows now, as it reports them (a fresh report, written after this call): each
+    /// one's path, its rectangle in window pixels, and for a button whether a press at its centre reaches it.
     /// </summary>
-    public async Task<IReadOnlyList<UiReport.Entry>> Buttons()
+    public Task<IReadOnlyList<UiReport.Entry>> Buttons() => Report(null);
+
+    private async Task<IReadOnlyList<UiReport.Entry>> Report(string? capture)
     {
         var seen = Lines(UiReport.WrittenLine);
-        File.WriteAllText(Path.Combine(DataDirectory, UiReport.RequestFile), "");
-        Assert.True(await WaitForLine(UiReport.WrittenLine, seen), "the game wrote no report of its buttons:\n" + Output);
+        var request = Path.Combine(DataDirectory, UiReport.RequestFile);
+        // written whole and then moved in place, so the game never reads half a request
+        File.WriteAllText(request + ".tmp", capture ?? "");
+        File.Move(request + ".tmp", request, overwrite: true);
+        Assert.True(await WaitForLine(UiReport.WrittenLine, seen), "the game wrote no report of its interface:\n" + Output);
         return UiReport.Read(Path.Combine(DataDirectory, UiReport.ReportFile));
+    }
+
+    private static bool Named(UiReport.Entry e, string name) => e.Path == name || e.Path.EndsWith("/" + name, StringComparison.Ordinal);
+
+    /// <summary>
+    /// Asks for reports until one shows the button whose path ends in <paramref name="name"/> where a press reaches
+    /// it (the screen that holds it is up and nothing covers it); that report's entry. Fails naming what covers it.
+    /// </summary>
+    public async Task<UiReport.Entry> WaitForButton(string name, double seconds = 120)
+    {
+        var clock = Stopwatch.StartNew();
+        IReadOnlyList<UiReport.Entry> shown = [];
+        while (clock.Elapsed.TotalSeconds < seconds && !_process.HasExited)
+        {
+            shown = await Buttons();
+            if (shown.FirstOrDefault(b => b.Kind == UiReport.ButtonKind && b.Reachable && Named(b, name)) is { } found) return found;
+        }
+        var named = shown.Where(b => b.Kind == UiReport.ButtonKind && Named(b, name)).ToList();
+        Assert.Fail(named.Count == 0
+            ? $"no button \"{name}\" on the screen; shown: {string.Join(", ", shown.Where(b => b.Kind == UiReport.ButtonKind).Select(b => b.Path))}\n{Output}"
+            : $"button \"{name}\" cannot be reached: a press at its centre reaches {named[0].CentreHits ?? "nothing"}\n{Output}");
+        throw new InvalidOperationException();
+    }
+
+    /// <summary>Asks for reports until <paramref name="holds"/> holds for one; that report.</summary>
+    public async Task<IReadOnlyList<UiReport.Entry>> WaitForReport(Func<IReadOnlyList<UiReport.Entry>, bool> holds, string what, double seconds = 120)
+    {
+        var clock = Stopwatch.StartNew();
+        IReadOnlyList<UiReport.Entry> shown = [];
+        while (clock.Elapsed.TotalSeconds < seconds && !_process.HasExited)
+        {
+            shown = await Buttons();
+            if (holds(shown)) return shown;
+        }
+        Assert.Fail($"the screen never showed {what}; the last report:\n{string.Join("\n", shown.Select(e => $"{e.Kind} {e.Path} \"{e.Text}\" {e.X},{e.Y} {e.Width}x{e.Height}"))}\n{Output}");
+        throw new InvalidOperationException();
     }
 
     /// <summary>Clicks the middle of the reachable button whose path ends in <paramref name="name"/>, found by the rectangle the game reports.</summary>
     public async Task ClickButton(string window, string name)
     {
-        var buttons = await Buttons();
-        var named = buttons.Where(b => b.Path == name || b.Path.EndsWith("/" + name, StringComparison.Ordinal)).ToList();
-        Assert.True(named.Count > 0, $"no button \"{name}\" on the screen; shown: {string.Join(", ", buttons.Select(b => b.Path))}");
-        var target = named.FirstOrDefault(b => b.Reachable);
-        Assert.True(target is not null, $"button \"{name}\" is covered: a press at its centre reaches {named[0].CentreHits}");
-        await Click(window, (int)MathF.Round(target!.X + target.Width / 2), (int)MathF.Round(target.Y + target.Height / 2));
+        var target = await WaitForButton(name);
+        var at = UiReport.Centre(target);
+        await Click(window, (int)MathF.Round(at.X), (int)MathF.Round(at.Y));
+    }
+
+    /// <summary>Captures the next frame into the data folder as <paramref name="file"/>; the picture, once written.</summary>
+    public async Task<Picture> Capture(string file) => (await CaptureWithReport(file)).Picture;
+
+    /// <summary>A capture of the next frame into the data folder as <paramref name="file"/>, with the report of that same frame.</summary>
+    public async Task<(Picture Picture, IReadOnlyList<UiReport.Entry> Report)> CaptureWithReport(string file)
+    {
+        var path = Path.Combine(DataDirectory, file);
+        var report = await Report(file);
+        Assert.True(await WaitForLine("capture written: " + path), $"no capture {file}:\n" + Output);
+        return (new Picture(path), report);
     }
 
     public void Dispose()
