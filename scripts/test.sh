@@ -2,7 +2,8 @@
 # Builds Zundle and runs every test; ends with the line "tests: N passed, N failed".
 # Two runs of the one test assembly go side by side: the headless tests one after another (the game's class-level
 # state belongs to one engine at a time), and the window tests several at once, each game on a virtual screen
-# (Xvfb) and in a data folder of its own. ZUNDLE_WINDOW_TESTS_AT_ONCE sets how many (default: half the cores).
+# (Xvfb) and in a data folder of its own; of these, the ones that measure in real time (frame rates, the sound
+# device) go first, by themselves. ZUNDLE_WINDOW_TESTS_AT_ONCE sets how many (default: half the cores).
 set -uo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh test || exit 1
@@ -11,10 +12,19 @@ headless=$(mktemp)
 window=$(mktemp)
 cores=$(nproc 2>/dev/null || echo 2)
 at_once=${ZUNDLE_WINDOW_TESTS_AT_ONCE:-$(( cores / 2 > 2 ? cores / 2 : 2 ))}
-dotnet test Zundle.slnx -c Release --no-build -nologo --filter "FullyQualifiedName!~Zundle.Tests.Window." "$@" >"$headless" 2>&1 &
+# at a lower priority: the window tests that measure in real time run meanwhile
+nice -n 10 dotnet test Zundle.slnx -c Release --no-build -nologo --filter "FullyQualifiedName!~Zundle.Tests.Window." "$@" >"$headless" 2>&1 &
 headless_pid=$!
-dotnet test Zundle.slnx -c Release --no-build -nologo --filter "FullyQualifiedName~Zundle.Tests.Window." "$@" \
-  -- xUnit.ParallelizeTestCollections=true "xUnit.MaxParallelThreads=$at_once" >"$window" 2>&1 &
+# the window tests that measure in real time first, side by side with each other only; then the rest
+(
+  dotnet test Zundle.slnx -c Release --no-build -nologo --filter "FullyQualifiedName~Zundle.Tests.Window.&Category=RealTime" "$@" \
+    -- xUnit.ParallelizeTestCollections=true "xUnit.MaxParallelThreads=$at_once"
+  first=$?
+  dotnet test Zundle.slnx -c Release --no-build -nologo --filter "FullyQualifiedName~Zundle.Tests.Window.&Category!=RealTime" "$@" \
+    -- xUnit.ParallelizeTestCollections=true "xUnit.MaxParallelThreads=$at_once"
+  second=$?
+  exit $(( first != 0 ? first : second ))
+) >"$window" 2>&1 &
 window_pid=$!
 wait "$headless_pid"; headless_rc=$?
 wait "$window_pid"; window_rc=$?

@@ -34,7 +34,10 @@ public sealed class UiReport
     public static UiReport? FromEnvironment(Engine engine) =>
         Environment.GetEnvironmentVariable(Variable) == "1" ? new UiReport(engine) : null;
 
-    /// <summary>One shown button or label: its path in the hierarchy ("Canvas/Bar/menu"), its rectangle in window pixels.</summary>
+    /// <summary>
+    /// One shown button or label: its path in the hierarchy ("Canvas/Bar/menu"), its rectangle in window pixels, and
+    /// the opacity it is drawn with (below 1 while it fades in or out).
+    /// </summary>
     public sealed record Entry(
         [property: JsonPropertyName("kind")] string Kind,
         [property: JsonPropertyName("path")] string Path,
@@ -44,7 +47,8 @@ public sealed class UiReport
         [property: JsonPropertyName("height")] float Height,
         [property: JsonPropertyName("reachable")] bool Reachable,
         [property: JsonPropertyName("centre_hits")] string? CentreHits,
-        [property: JsonPropertyName("text")] string? Text);
+        [property: JsonPropertyName("text")] string? Text,
+        [property: JsonPropertyName("alpha")] float Alpha);
 
     public const string ButtonKind = "button";
     public const string LabelKind = "label";
@@ -74,6 +78,10 @@ public sealed class UiReport
     {
         var frame = SceneFrame.Collect(engine);
         var list = new List<Entry>();
+        // a button's opacity is its own picture's, with the groups' above it
+        var drawn = new Dictionary<GameObject, float>();
+        foreach (var item in frame.Layers.SelectMany(l => l.Items))
+            if (item.Component is Graphic g) drawn.TryAdd(g.GameObject, item.Alpha * g.Color.A);
         foreach (var button in EngineObject.FindObjectsOfType<Button>())
         {
             if (!button.IsActiveAndEnabled || button.Transform is not RectTransform rt) continue;
@@ -81,13 +89,14 @@ public sealed class UiReport
             var owner = frame.Raycast(rt.ScreenCenter)?.Component.GameObject;
             var reachable = owner is not null && IsUnder(owner.Transform, button.Transform) && button.IsInteractable();
             list.Add(new Entry(ButtonKind, PathOf(button.Transform), bounds.X, bounds.Y, bounds.Width, bounds.Height, reachable,
-                owner is null ? null : PathOf(owner.Transform), null));
+                owner is null ? null : PathOf(owner.Transform), null, drawn.GetValueOrDefault(button.GameObject)));
         }
         foreach (var item in frame.Layers.SelectMany(l => l.Items))
         {
             if (item.Component is not UI.Text { Value.Length: > 0 } text || text.Color.A * item.Alpha <= 0f) continue;
             var bounds = DrawHelpers.PixelBounds(item.Rect, item.ToPixels);
-            list.Add(new Entry(LabelKind, PathOf(text.Transform), bounds.X, bounds.Y, bounds.Width, bounds.Height, false, null, text.Value));
+            list.Add(new Entry(LabelKind, PathOf(text.Transform), bounds.X, bounds.Y, bounds.Width, bounds.Height, false, null, text.Value,
+                item.Alpha * text.Color.A));
         }
         return list;
     }

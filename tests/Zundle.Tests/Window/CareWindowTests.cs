@@ -8,14 +8,12 @@ using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
 namespace Zundle.Tests.Window;
 
 /// <summary>
-/// The care of the tank in the real window, in English and Japanese, in a wide window so the bars beside the tank
-/// show too: the murky tint of old water over the tank and its bars and the change's fade taking it away, a pellet
+/// The care of the tank in the real window (in English: no language changes these pictures), in a wide window so
+/// the bars beside the tank show too: the murky tint of old water over the tank and its bars and the change's fade taking it away, a pellet
 /// sinking, and the decorations moving. The care keys stand in for the buttons.
 /// </summary>
 public class CareWindowTests
 {
-    public static readonly TheoryData<string> Languages = new() { "en", "ja" };
-
     // 1280 × 720: the tank's 7.5 × 10 units in the middle at 72 pixels to the unit, the bars beside it
     private const int Width = 1280, Height = 720;
     private const float PixelsPerUnit = 72f;
@@ -73,10 +71,10 @@ public class CareWindowTests
         return n / (double)all;
     }
 
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task Old_water_lays_its_murky_tint_over_the_tank_and_the_bars_alike_and_a_change_fades_it_away(string lang)
+    [WindowFact]
+    public async Task Old_water_lays_its_murky_tint_over_the_tank_and_the_bars_alike_and_a_change_fades_it_away()
     {
+        const string lang = "en";
         using var run = new WindowRun(["--lang", lang], Window("murky.png@3;fade1.png@3.9;fade2.png@4.2;fade3.png@4.5;clean.png@8"), dir => Seed(dir, lang, 5));
         var murkyFile = Path.Combine(run.DataDirectory, "murky.png");
         Assert.True(await run.WaitFor(() => File.Exists(murkyFile)), "no capture of the murky tank:\n" + run.Output);
@@ -124,10 +122,10 @@ public class CareWindowTests
     private static bool IsDecoration(SKColor c) =>
         DecorationsWindowTests.Looks["Clownfish"].Test(c) || DecorationsWindowTests.Looks["Crab"].Test(c);
 
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task The_bought_decorations_move_about_the_tank(string lang)
+    [WindowFact]
+    public async Task The_bought_decorations_move_about_the_tank()
     {
+        const string lang = "en";
         const int clownfish = 2, crab = 3;
         using var run = await Finished(new WindowRun(["--lang", lang], Window("first.png@4;second.png@6"), dir => Seed(dir, lang, 0, clownfish, crab)));
         using var first = new Picture(Path.Combine(run.DataDirectory, "first.png"));
@@ -155,10 +153,10 @@ public class CareWindowTests
     // the pellet's biscuit browns, which nothing else in that clear water shares
     private static bool IsPellet(SKColor c) => c.Red > 170 && c.Red - c.Green is > 30 and < 100 && c.Green - c.Blue > 40;
 
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task A_pellet_sinks_through_the_water_toward_its_pet(string lang)
+    [WindowFact]
+    public async Task A_pellet_sinks_through_the_water_toward_its_pet()
     {
+        const string lang = "en";
         // A pellet is dropped above the top edge and is clear of the status bar some seven seconds later (the key
         // reaches the game up to about half a second after the capture it waits for); half a second on it is lower,
         // and no pet, not even one of the back row, has reached it yet.

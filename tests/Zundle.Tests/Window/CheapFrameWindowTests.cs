@@ -7,6 +7,7 @@ namespace Zundle.Tests.Window;
 /// The frame-saving drawing in the real window: each capture is taken twice from the same frame, once as the
 /// pipeline draws it (cached layers, covered pixels skipped) and once drawn directly, and the two must agree.
 /// </summary>
+[Trait(RealTime.Category, RealTime.Value)]
 public class CheapFrameWindowTests
 {
     // 8-bit rounding of a layer composed in a target, then composed again, stays within a few levels

@@ -31,7 +31,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A window test with cases: skipped, with the reason, when there is no display.</summary>
+/// <summary>
+/// The window tests that measure in real time (frame rates, the sound device's stream): scripts/test.sh runs them
+/// on their own, before the other window tests start, so that none of its own games takes their cores.
+/// </summary>
+public static class RealTime
+{
+    public const string Category = "Category";
+    public const string Value = "RealTime";
+}
+
+/// <summary>A window test with cases: skipped, with the reason, when no virtual screen can be started.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
@@ -187,16 +197,18 @@ public sealed class WindowRun : IDisposable
 
     /// <summary>
     /// Asks for reports until one shows the button whose path ends in <paramref name="name"/> where a press reaches
-    /// it (the screen that holds it is up and nothing covers it); that report's entry. Fails naming what covers it.
+    /// it (the screen that holds it is up and nothing covers it), and with <paramref name="opaque"/> once it has
+    /// faded fully in; that report's entry. Fails naming what covers it.
     /// </summary>
-    public async Task<UiReport.Entry> WaitForButton(string name, double seconds = 120)
+    public async Task<UiReport.Entry> WaitForButton(string name, bool opaque = false, double seconds = 120)
     {
         var clock = Stopwatch.StartNew();
         IReadOnlyList<UiReport.Entry> shown = [];
         while (clock.Elapsed.TotalSeconds < seconds && !_process.HasExited)
         {
             shown = await Buttons();
-            if (shown.FirstOrDefault(b => b.Kind == UiReport.ButtonKind && b.Reachable && Named(b, name)) is { } found) return found;
+            if (shown.FirstOrDefault(b => b.Kind == UiReport.ButtonKind && b.Reachable && Named(b, name) && (!opaque || b.Alpha >= 0.999f)) is { } found)
+                return found;
         }
         var named = shown.Where(b => b.Kind == UiReport.ButtonKind && Named(b, name)).ToList();
         Assert.Fail(named.Count == 0
