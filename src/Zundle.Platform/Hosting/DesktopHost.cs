@@ -37,7 +37,7 @@ public static class DesktopHost
 
     /// <summary>
     /// The captures a test asks for: ZUNDLE_CAPTURE is one file taken after ZUNDLE_CAPTURE_AFTER seconds (1 by
-    /// default), or several "file@seconds" separated by ";".
+    /// default), or several "file@seconds" separated by ";"; the seconds are the world's, since it started.
     /// </summary>
     internal static List<(string Path, double After)> ParseCaptures(string? captures, string? after)
     {
@@ -165,7 +165,9 @@ internal sealed class WindowGame : Game
         if (_engine is null) return;
         var steps = _pacer.WaitForSteps();
         PollMouse();
-        while (_testCapturesAsked < _testCaptures.Count && _pacer.Now >= _testCaptures[_testCapturesAsked].After)
+        // a capture is timed by the world's clock, not the wall's: on a busy machine the world falls behind (it catches
+        // up a few steps a frame at most), and the picture must show what that many seconds of play have made
+        while (_testCapturesAsked < _testCaptures.Count && _engine.Time.TimeSinceStart >= _testCaptures[_testCapturesAsked].After)
             TestCapture(_testCaptures[_testCapturesAsked++].Path, last: --_testCapturesLeft == 0);
         if (_testExitAfter > 0 && (_stats?.SecondsSinceFirstFrame ?? _pacer.Now) >= _testExitAfter) _engine.Quit();
         _engine.DrawingAtLowRate = _unfocused || _engine.LowDrawRateWanted;

@@ -27,7 +27,7 @@ public class ScreenWindowTests
         Assert.NotNull(window);
 
         // the tank, once its menu button takes a press: the status bar on top, the buttons below, the middle free
-        await run.WaitForButton("menu", opaque: true);
+        await run.WaitForButton("menu", settled: true);
         using (var shot = await run.Capture("screen.png"))
         {
             // 0.72 pixels a canvas unit: the status bar is the top 137 rows, the button bar the bottom 117
@@ -38,7 +38,7 @@ public class ScreenWindowTests
 
         // the menu key opens the options menu over the tank
         await run.XDoTool("key", "--window", window!, "m");
-        await run.WaitForButton(LangManager.ButtonName("ja"), opaque: true);
+        await run.WaitForButton(LangManager.ButtonName("ja"), settled: true);
         Assert.Contains("/Button/menu", run.Output);
         using (var shot = await run.Capture("menu.png"))
             Assert.True(shot.Count(0, 0, 540, 720, IsCream) > 540 * 720 / 3, "the menu's card");

@@ -28,7 +28,8 @@ public class WindowFixtureTests
         var sprite = ToPixels(FixtureScenes.SpriteRect, w, h);
         var label = ToPixels(FixtureScenes.LabelRect, w, h);
         var button = ToPixels(FixtureScenes.ButtonRect, w, h);
-        await run.Click(window, (int)button.Center.X, (int)button.Center.Y);
+        // the button where the game reports it (the layout's own rectangle is checked against the pictures below)
+        await run.ClickButton(window!, "button");
         Assert.True(await run.WaitForExit(), "the fixture did not end after the click:\n" + run.Output);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(["clicked", "captured"], File.ReadAllLines(marker));

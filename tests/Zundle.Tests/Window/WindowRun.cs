@@ -197,18 +197,21 @@ public sealed class WindowRun : IDisposable
 
     /// <summary>
     /// Asks for reports until one shows the button whose path ends in <paramref name="name"/> where a press reaches
-    /// it (the screen that holds it is up and nothing covers it), and with <paramref name="opaque"/> once it has
-    /// faded fully in; that report's entry. Fails naming what covers it.
+    /// it (the screen that holds it is up and nothing covers it), and with <paramref name="settled"/> once it has
+    /// faded fully in and stopped moving; that report's entry. Fails naming what covers it.
     /// </summary>
-    public async Task<UiReport.Entry> WaitForButton(string name, bool opaque = false, double seconds = 120)
+    public async Task<UiReport.Entry> WaitForButton(string name, bool settled = false, double seconds = 120)
     {
         var clock = Stopwatch.StartNew();
         IReadOnlyList<UiReport.Entry> shown = [];
+        UiReport.Entry? before = null;
         while (clock.Elapsed.TotalSeconds < seconds && !_process.HasExited)
         {
             shown = await Buttons();
-            if (shown.FirstOrDefault(b => b.Kind == UiReport.ButtonKind && b.Reachable && Named(b, name) && (!opaque || b.Alpha >= 0.999f)) is { } found)
-                return found;
+            var found = shown.FirstOrDefault(b => b.Kind == UiReport.ButtonKind && b.Reachable && Named(b, name));
+            // settled: fully faded in, and where the report before found it (done growing or sliding in)
+            if (found is not null && (!settled || (found.Alpha >= 0.999f && found == before))) return found;
+            before = found;
         }
         var named = shown.Where(b => b.Kind == UiReport.ButtonKind && Named(b, name)).ToList();
         Assert.Fail(named.Count == 0
