@@ -133,18 +133,20 @@ public class CareWindowTests
         // the fish's open water and the crab's walk on the sand, inside the tank (no decoration enters the bars)
         var top = ToPixels(0, EnvironmentTemplates.OpenWaterTop + 0.8f).Y;
         var bottom = ToPixels(0, EnvironmentTemplates.CrabWalkLeft.Y - 0.6f).Y;
-        var (seen1, seen2, moved) = (0, 0, 0);
+        var (seen1, seen2) = (0, 0);
+        var (sum1, sum2) = (Vector2.Zero, Vector2.Zero);
         for (var y = (int)top; y < (int)bottom; y++)
             for (var x = 0; x < Width; x++)
             {
                 var (a, b) = (IsDecoration(first[x, y]), IsDecoration(second[x, y]));
                 Assert.False((a || b) && x is < TankLeft or >= TankRight, $"a decoration in the bars at ({x}, {y})");
-                if (a) seen1++;
-                if (b) seen2++;
-                if (a != b) moved++;
+                if (a) { seen1++; sum1 += new Vector2(x, y); }
+                if (b) { seen2++; sum2 += new Vector2(x, y); }
             }
         Assert.True(seen1 > 400 && seen2 > 400, $"the decorations: {seen1} and {seen2} of their pixels");
-        Assert.True(moved > 400, $"only {moved} pixels of the decorations differ two seconds apart");
+        // they went somewhere: the middle of their pixels moved (a flap or a turn in place moves it a pixel or two)
+        var shift = Vector2.Distance(sum1 / seen1, sum2 / seen2);
+        Assert.True(shift > 3, $"the decorations' middle moved {shift:0.0} pixels in two seconds");
     }
 
     // The water the interface leaves free over the tank: from the status bar's lower edge down to the sand's top.

@@ -42,12 +42,23 @@ public class RosterWindowTests
     public async Task The_species_panel_shows_the_five_species()
     {
         using var run = new WindowRun(["--lang", "en"], Window);
-        // the panel is up once its species can be chosen
-        await run.WaitForButton("nuppo_whit");
-        using var shot = await run.Capture("panel.png");
+        // the panel is up once its species can be chosen; the picture with the report of the same frame
+        await run.WaitForButton("nuppo_whit", settled: true);
+        var (shot, report) = await run.CaptureWithReport("panel.png");
+        using var _ = shot;
         Assert.DoesNotContain("[error]", run.Output);
-        Assert.True(shot.Count(0, 150, 540, 600, IsTangerine) > 200, "the orange species' preview");
-        Assert.True(shot.Count(0, 150, 540, 600, IsStarry) > 200, "the dark species' preview");
+        // each species' preview in its own button: the orange one, the dark one, and neither in the other's
+        (int, int, int, int) Box(Type type)
+        {
+            var b = report.Single(e => e.Kind == UiReport.ButtonKind && e.Path.EndsWith("/" + type, StringComparison.Ordinal));
+            // the preview stands above the species' name (whose ink would pass for the dark one)
+            return ((int)b.X, (int)b.Y, (int)(b.X + b.Width), (int)(b.Y + b.Height * 0.7f));
+        }
+        var (orange, dark) = (Box(Type.nuppo_nish), Box(Type.nuppo_blac));
+        Assert.True(shot.Count(orange.Item1, orange.Item2, orange.Item3, orange.Item4, IsTangerine) > 200, "the orange species' preview");
+        Assert.True(shot.Count(dark.Item1, dark.Item2, dark.Item3, dark.Item4, IsStarry) > 200, "the dark species' preview");
+        Assert.True(shot.Count(orange.Item1, orange.Item2, orange.Item3, orange.Item4, IsStarry) < 50, "the dark colour in the orange species' button");
+        Assert.True(shot.Count(dark.Item1, dark.Item2, dark.Item3, dark.Item4, IsTangerine) < 50, "the orange colour in the dark species' button");
     }
 
     [WindowFact]
