@@ -8,8 +8,8 @@ using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
 namespace Zundle.Tests.Window;
 
 /// <summary>
-/// The colony in the real window: the species panel of a first launch, the tank with the five species and a
-/// dialog over it, and the name labels. The languages are the headless host's (LayoutMatrixTests): what a window
+/// The colony in the real window: the species panel of a first launch, the message of a lost pet over the tank,
+/// and the name labels over the pets. The languages are the headless host's (LayoutMatrixTests): what a window
 /// adds is the pictures, which no language changes.
 /// </summary>
 public class RosterWindowTests
@@ -62,15 +62,21 @@ public class RosterWindowTests
     }
 
     [WindowFact]
-    public async Task The_tank_shows_the_five_species_with_the_message_of_a_lost_pet_over_them()
+    public async Task The_tank_shows_the_message_of_a_lost_pet_over_the_five_left()
     {
         using var run = new WindowRun(["--lang", "en"], Window, dir => SeedTank(dir, "en", hungry: true));
-        // the message's card stands over the tank once its button takes a press
-        await run.WaitForButton("1");
-        using var shot = await run.Capture("tank.png");
+        // the message's card stands over the tank once its button takes a press; the picture with the report of that frame
+        await run.WaitForButton("1", settled: true);
+        var (shot, report) = await run.CaptureWithReport("tank.png");
+        using var _ = shot;
         Assert.DoesNotContain("[error]", run.Output);
-        // the message's card stands in the middle; the pets show around it
-        Assert.True(shot.Count(0, 0, 540, 720, IsTangerine) + shot.Count(0, 0, 540, 720, IsStarry) > 150, "the pets");
+        // the message names the lost pet, on its cream card, and the status bar counts the five left
+        // (that the pets are drawn is the pets' and the names' window tests')
+        var message = report.FirstOrDefault(e => e.Kind == UiReport.LabelKind && e.Text is { } t && t.Contains("little star", StringComparison.Ordinal));
+        Assert.True(message is not null, "no message of the lost pet; labels: " + string.Join(" | ", report.Where(e => e.Kind == UiReport.LabelKind).Select(e => e.Text)));
+        var (x0, y0, x1, y1) = ((int)message!.X, (int)message.Y, (int)(message.X + message.Width), (int)(message.Y + message.Height));
+        Assert.True(shot.Count(x0, y0, x1, y1, c => c.Red > 245 && c.Green > 240 && c.Blue > 230) > 0.5 * (x1 - x0) * (y1 - y0), "the message's card");
+        Assert.Equal("5", report.Single(e => e.Kind == UiReport.LabelKind && e.Path.EndsWith("/PlayerCount", StringComparison.Ordinal)).Text);
     }
 
     // the labels' cream pill over the water
