@@ -127,26 +127,34 @@ public class CareWindowTests
     {
         const string lang = "en";
         const int clownfish = 2, crab = 3;
-        using var run = await Finished(new WindowRun(["--lang", lang], Window("first.png@4;second.png@6"), dir => Seed(dir, lang, 0, clownfish, crab)));
+        using var run = await Finished(new WindowRun(["--lang", lang], Window("first.png@4;second.png@7"), dir => Seed(dir, lang, 0, clownfish, crab)));
         using var first = new Picture(Path.Combine(run.DataDirectory, "first.png"));
         using var second = new Picture(Path.Combine(run.DataDirectory, "second.png"));
         // the fish's open water and the crab's walk on the sand, inside the tank (no decoration enters the bars)
         var top = ToPixels(0, EnvironmentTemplates.OpenWaterTop + 0.8f).Y;
         var bottom = ToPixels(0, EnvironmentTemplates.CrabWalkLeft.Y - 0.6f).Y;
-        var (seen1, seen2) = (0, 0);
-        var (sum1, sum2) = (Vector2.Zero, Vector2.Zero);
-        for (var y = (int)top; y < (int)bottom; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var (a, b) = (IsDecoration(first[x, y]), IsDecoration(second[x, y]));
-                Assert.False((a || b) && x is < TankLeft or >= TankRight, $"a decoration in the bars at ({x}, {y})");
-                if (a) { seen1++; sum1 += new Vector2(x, y); }
-                if (b) { seen2++; sum2 += new Vector2(x, y); }
-            }
-        Assert.True(seen1 > 400 && seen2 > 400, $"the decorations: {seen1} and {seen2} of their pixels");
-        // they went somewhere: the middle of their pixels moved (a flap or a turn in place moves it a pixel or two)
-        var shift = Vector2.Distance(sum1 / seen1, sum2 / seen2);
-        Assert.True(shift > 3, $"the decorations' middle moved {shift:0.0} pixels in two seconds");
+        var seen = new int[2];
+        var shifts = new List<float>();
+        foreach (var kind in new[] { "Clownfish", "Crab" })
+        {
+            var test = DecorationsWindowTests.Looks[kind].Test;
+            var (n1, n2, sum1, sum2) = (0, 0, Vector2.Zero, Vector2.Zero);
+            for (var y = (int)top; y < (int)bottom; y++)
+                for (var x = 0; x < Width; x++)
+                {
+                    var (a, b) = (test(first[x, y]), test(second[x, y]));
+                    Assert.False((a || b) && x is < TankLeft or >= TankRight, $"a decoration in the bars at ({x}, {y})");
+                    if (a) { n1++; sum1 += new Vector2(x, y); }
+                    if (b) { n2++; sum2 += new Vector2(x, y); }
+                }
+            seen[0] += n1;
+            seen[1] += n2;
+            if (n1 > 0 && n2 > 0) shifts.Add(Vector2.Distance(sum1 / n1, sum2 / n2));
+        }
+        Assert.True(seen[0] > 400 && seen[1] > 400, $"the decorations: {seen[0]} and {seen[1]} of their pixels");
+        // they went somewhere: the middle of one's pixels moved (a flap or a turn in place moves it a few pixels, a run tens;
+        // either may be resting between its runs)
+        Assert.True(shifts.Count > 0 && shifts.Max() > 15, $"the decorations' middles moved {string.Join(" and ", shifts.Select(f => f.ToString("0.0")))} pixels in three seconds");
     }
 
     // The water the interface leaves free over the tank: from the status bar's lower edge down to the sand's top.
