@@ -118,10 +118,6 @@ public class CareWindowTests
                 $"a seam at the side edges, row {y}: {shot[TankLeft - 3, y]} | {shot[TankLeft + 2, y]}, {shot[TankRight - 3, y]} | {shot[TankRight + 2, y]}");
     }
 
-    // the clownfish's orange and the crab's coral red, told from the tank as the decorations' own window test does
-    private static bool IsDecoration(SKColor c) =>
-        DecorationsWindowTests.Looks["Clownfish"].Test(c) || DecorationsWindowTests.Looks["Crab"].Test(c);
-
     [WindowFact]
     public async Task The_bought_decorations_move_about_the_tank()
     {
@@ -137,6 +133,7 @@ public class CareWindowTests
         var shifts = new List<float>();
         foreach (var kind in new[] { "Clownfish", "Crab" })
         {
+            // the clownfish's orange and the crab's coral red, told from the tank as the decorations' own window test does
             var test = DecorationsWindowTests.Looks[kind].Test;
             var (n1, n2, sum1, sum2) = (0, 0, Vector2.Zero, Vector2.Zero);
             for (var y = (int)top; y < (int)bottom; y++)
