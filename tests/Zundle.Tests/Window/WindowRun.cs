@@ -288,6 +288,29 @@ public sealed class VirtualScreen : IDisposable
 
     public static VirtualScreen Start()
     {
+        // a server that said its number but takes no client (gone already, or its socket taken over) is replaced
+        for (var attempt = 1; ; attempt++)
+        {
+            var screen = StartServer();
+            if (screen.Answers() || attempt == 3) return screen;
+            screen.Dispose();
+        }
+    }
+
+    // true once a client can open the display and read its size
+    private bool Answers()
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            if (XDoTool("getdisplaygeometry").GetAwaiter().GetResult().Trim().Length > 0) return true;
+            if (_server.HasExited) return false;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    private static VirtualScreen StartServer()
+    {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // 1280 × 1024 holds the largest window a test asks for; no TCP, local clients only
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
@@ -319,7 +342,17 @@ public sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        try { if (!_server.HasExited) _server.Kill(); } catch (InvalidOperationException) { }
+        // asked to end first, so the server removes its lock file and socket; killed if it does not
+        try
+        {
+            if (!_server.HasExited)
+            {
+                using var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", _server.Id.ToString()]) { UseShellExecute = false });
+                term?.WaitForExit(5_000);
+                if (!_server.WaitForExit(5_000)) _server.Kill();
+            }
+        }
+        catch (InvalidOperationException) { }
         _server.WaitForExit(10_000);
         _server.Dispose();
     }
