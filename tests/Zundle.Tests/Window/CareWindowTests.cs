@@ -123,7 +123,9 @@ public class CareWindowTests
     {
         const string lang = "en";
         const int clownfish = 2, crab = 3;
-        using var run = await Finished(new WindowRun(["--lang", lang], Window("first.png@4;second.png@7"), dir => Seed(dir, lang, 0, clownfish, crab)));
+        // the world's draws fixed, so whether each decoration runs or rests between the captures is the same every run
+        var environment = new Dictionary<string, string>(Window("first.png@4;second.png@7")) { ["ZUNDLE_RANDOM_SEED"] = "1" };
+        using var run = await Finished(new WindowRun(["--lang", lang], environment, dir => Seed(dir, lang, 0, clownfish, crab)));
         using var first = new Picture(Path.Combine(run.DataDirectory, "first.png"));
         using var second = new Picture(Path.Combine(run.DataDirectory, "second.png"));
         // the fish's open water and the crab's walk on the sand, inside the tank (no decoration enters the bars)
@@ -149,8 +151,7 @@ public class CareWindowTests
             if (n1 > 0 && n2 > 0) shifts.Add(Vector2.Distance(sum1 / n1, sum2 / n2));
         }
         Assert.True(seen[0] > 400 && seen[1] > 400, $"the decorations: {seen[0]} and {seen[1]} of their pixels");
-        // they went somewhere: the middle of one's pixels moved (a flap or a turn in place moves it a few pixels, a run tens;
-        // either may be resting between its runs)
+        // they went somewhere: the middle of one's pixels moved (a flap or a turn in place moves it a few pixels, a run tens)
         Assert.True(shifts.Count > 0 && shifts.Max() > 15, $"the decorations' middles moved {string.Join(" and ", shifts.Select(f => f.ToString("0.0")))} pixels in three seconds");
     }
 
