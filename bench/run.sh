@@ -13,6 +13,8 @@ scripts/deps.sh test
 out=bench/Zundle.Bench/bin/ready
 publish=(-c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true -nologo -v q)
 dotnet publish src/Zundle "${publish[@]}" -o "$out/game"
+# the fixtures (the empty frame, the full tank) are developer scenes: they run in the developer build
+dotnet publish dev/Zundle.Dev "${publish[@]}" -o "$out/dev"
 dotnet publish bench/Zundle.Bench "${publish[@]}" -o "$out/bench"
 args=()
 while [ $# -gt 0 ]; do
@@ -21,13 +23,19 @@ while [ $# -gt 0 ]; do
     git worktree add -q --detach "$earlier" "$2"
     rm -rf "$out/before"
     dotnet publish "$earlier/src/Zundle" "${publish[@]}" -o "$out/before"
-    git worktree remove --force "$earlier"
     args+=(--before-game "$out/before/Zundle.dll")
+    # an earlier commit that still carried its fixtures in the game serves for both
+    if [ -d "$earlier/dev/Zundle.Dev" ]; then
+      rm -rf "$out/before-dev"
+      dotnet publish "$earlier/dev/Zundle.Dev" "${publish[@]}" -o "$out/before-dev"
+      args+=(--before-dev "$out/before-dev/Zundle.Dev.dll")
+    fi
+    git worktree remove --force "$earlier"
     shift 2
   else
     args+=("$1")
     shift
   fi
 done
-bench=(dotnet "$out/bench/Zundle.Bench.dll" --game "$out/game/Zundle.dll" "${args[@]}")
+bench=(dotnet "$out/bench/Zundle.Bench.dll" --game "$out/game/Zundle.dll" --dev-build "$out/dev/Zundle.Dev.dll" "${args[@]}")
 if [ -n "${DISPLAY:-}" ]; then "${bench[@]}"; else xvfb-run -a -s "-screen 0 1280x1024x24" "${bench[@]}"; fi

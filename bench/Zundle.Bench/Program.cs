@@ -14,7 +14,10 @@ using Zundle.Platform.Hosting;
 //     per second, the world's clock and peak memory, each row the run of median CPU of --repeats N runs (3 by
 //     default) with the spread of all of them; start-up to the first drawn frame is the median of further
 //     launches that end just after that frame (--launches N, 5 by default);
-//     With --before-game path/to/Zundle.dll an earlier build is measured as well, each run turn about with this
+//     The fixture rows run the developer build (--dev-build path/to/Zundle.Dev.dll, which carries "--fixture"),
+//     the game's start the game itself (--game path/to/Zundle.dll).
+//     With --before-game path/to/Zundle.dll (and --before-dev for its developer build; an earlier game that still
+//     carried its fixtures serves for both) an earlier build is measured as well, each run turn about with this
 //     one's, and a before → after table follows;
 //   - headless: the CPU cost of a frame's update and render walk down to a drawing surface that discards the
 //     triangles, with the allocations.
@@ -41,7 +44,10 @@ Console.WriteLine($"== window 540x720: {warmUp} s warm-up after the first drawn 
 // the game as the player's build runs it (bench/run.sh passes the one it published), else the plain build; with
 // --before-game an earlier build is measured too, turn about with this one, so that both see the same machine
 var game = Text("--game") ?? Path.Combine(repo, "src", "Zundle", "bin", "Release", "net10.0", "Zundle.dll");
-var builds = Text("--before-game") is { } earlier ? new[] { ("before", earlier), ("after", game) } : new[] { ("", game) };
+var devBuild = Text("--dev-build") ?? Path.Combine(repo, "dev", "Zundle.Dev", "bin", "Release", "net10.0", "Zundle.Dev.dll");
+var builds = Text("--before-game") is { } earlier
+    ? new[] { ("before", (Game: earlier, Dev: Text("--before-dev") ?? earlier)), ("after", (Game: game, Dev: devBuild)) }
+    : new[] { ("", (Game: game, Dev: devBuild)) };
 var self = typeof(BareWindow).Assembly.Location;
 var rows = builds.ToDictionary(b => b.Item1, _ => new List<(string Name, JsonElement Stats, double Least, double Most)>());
 // start-up varies from launch to launch (disk cache, the scheduler): it is the median of several launches of its own
@@ -51,16 +57,20 @@ var starts = builds.ToDictionary(b => b.Item1, _ => new Dictionary<string, doubl
 // and the spread says how far one run could be trusted
 void Row(string name, string[] arguments, bool unfocus = false, bool bare = false)
 {
+    // a fixture is a developer scene: it runs in the developer build
+    var fixture = arguments.Contains("--fixture");
     var runs = builds.ToDictionary(b => b.Item1, _ => new List<JsonElement>());
     for (var i = 0; i < repeats; i++)
-        foreach (var (build, dll) in builds)
+        foreach (var (build, dlls) in builds)
         {
+            var dll = fixture ? dlls.Dev : dlls.Game;
             // the floor is the bench's own window: the first build's runs serve every build
             if (bare && build != builds[0].Item1) continue;
             if (WindowBench.Run(bare ? self : dll, arguments, warmUp, seconds, unfocus) is { } s) runs[build].Add(s);
         }
-    foreach (var (build, dll) in builds)
+    foreach (var (build, dlls) in builds)
     {
+        var dll = fixture ? dlls.Dev : dlls.Game;
         if (bare) runs[build] = runs[builds[0].Item1];
         if (runs[build].Count == 0) Console.WriteLine($"{build} {name}: no stats written");
         else
@@ -170,7 +180,7 @@ namespace Zundle.Bench
                 var stats = Path.Combine(dir.FullName, "stats.json");
                 var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
                 psi.ArgumentList.Add(dll);
-                if (dll.EndsWith("Zundle.dll", StringComparison.Ordinal)) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(Path.Combine(dir.FullName, "data")); }
+                if (dll.EndsWith("Zundle.dll", StringComparison.Ordinal) || dll.EndsWith("Zundle.Dev.dll", StringComparison.Ordinal)) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(Path.Combine(dir.FullName, "data")); }
                 foreach (var a in arguments) psi.ArgumentList.Add(a);
                 psi.Environment["ALSOFT_DRIVERS"] = "null";
                 psi.Environment["ZUNDLE_WINDOW_SIZE"] = "540x720";
@@ -249,9 +259,10 @@ namespace Zundle.Bench
             Log.Sink = new ConsoleLogSink(false);
             try
             {
-                var options = new GameOptions { DataDirectory = data, ResourceDirectory = GameOptions.DefaultResourceDirectory(), Fixture = "full-tank" };
+                var options = new GameOptions { DataDirectory = data, ResourceDirectory = GameOptions.DefaultResourceDirectory() };
                 var clock = new ManualClock();
-                var host = new HeadlessHost(GameSetup.HostOptions(options, clock, new SystemRandom(1)));
+                var host = new HeadlessHost(GameSetup.HostOptions(options, clock, new SystemRandom(1),
+                    extraScenes: FixtureScenes.Register, firstScene: BenchTankScene.Name));
                 var surface = new CountingSurface(540, 720);
                 var tank = Measure(host, surface, "full tank");
                 host.Engine.Scenes.LoadScene(FixtureScenes.Prefix + "empty");

@@ -18,9 +18,6 @@ public sealed record GameOptions
     /// <summary>A development build: debug aids on.</summary>
     public bool DevelopmentBuild { get; init; }
 
-    /// <summary>A test fixture scene to open instead of the game (the hidden "--fixture NAME" of the window tests).</summary>
-    public string? Fixture { get; init; }
-
     /// <summary>The per-user folder used when neither the command line nor ZUNDLE_DATA_DIR names one.</summary>
     public static string DefaultDataDirectory()
     {

@@ -57,13 +57,16 @@ public static class GameSetup
             KeptServices.PlaceGoogleAnalytics();
             DefaultScene.Build(scene);
         });
-        FixtureScenes.Register(engine);
-        engine.Scenes.Register(FixtureScenes.Prefix + "push", PushSceneBuilder.BuildSplash);
         SaveWarning.Place();
     }
 
-    /// <summary>Host options for a run of the game; <paramref name="save"/> is a store opened before the host starts.</summary>
-    public static HostOptions HostOptions(GameOptions options, IClock? clock = null, IRandom? random = null, SqliteKeyValueStore? save = null) => new()
+    /// <summary>
+    /// Host options for a run of the game; <paramref name="save"/> is a store opened before the host starts. A tool
+    /// built on the game (the developer scenes) registers its own scenes after the game's with
+    /// <paramref name="extraScenes"/> and opens <paramref name="firstScene"/> instead of the boot scene.
+    /// </summary>
+    public static HostOptions HostOptions(GameOptions options, IClock? clock = null, IRandom? random = null, SqliteKeyValueStore? save = null,
+        Action<Engine>? extraScenes = null, string firstScene = BootScene) => new()
     {
         DataDirectory = options.DataDirectory,
         ResourceDirectory = options.ResourceDirectory,
@@ -73,7 +76,8 @@ public static class GameSetup
         {
             save?.RegisterWith(engine);
             Configure(engine, options);
+            extraScenes?.Invoke(engine);
         },
-        FirstScene = options.Fixture is { Length: > 0 } f ? FixtureScenes.Prefix + f : BootScene,
+        FirstScene = firstScene,
     };
 }

@@ -9,12 +9,10 @@ var serverUrl = new Option<string?>("--server-url") { Description = "Root URL of
 var lang = new Option<string?>("--lang") { Description = "Language of the game: ja, en, ko, sc or tc" };
 var dev = new Option<bool>("--dev") { Description = "Development build: debug aids on (also ZUNDLE_DEV=1)" };
 var verbose = new Option<bool>("--verbose") { Description = "Print information lines of the log" };
-// the window tests open a small fixture scene instead of the game
-var fixture = new Option<string?>("--fixture") { Hidden = true };
 // renders the game's sounds to WAV files in a folder, to listen to and measure, then ends
 var renderAudio = new Option<string?>("--render-audio") { Hidden = true };
 
-var root = new RootCommand("Zundle: keep a colony of burrowing pets in your own tank.") { dataDir, serverUrl, lang, dev, verbose, fixture, renderAudio };
+var root = new RootCommand("Zundle: keep a colony of burrowing pets in your own tank.") { dataDir, serverUrl, lang, dev, verbose, renderAudio };
 root.SetAction(parsed =>
 {
     Log.Sink = new ConsoleLogSink(parsed.GetValue(verbose));
@@ -29,7 +27,6 @@ root.SetAction(parsed =>
         ServerUrl = parsed.GetValue(serverUrl),
         Language = parsed.GetValue(lang),
         DevelopmentBuild = Zundle.Platform.Device.DesktopDevice.IsDevelopmentSwitch(parsed.GetValue(dev), Environment.GetEnvironmentVariable("ZUNDLE_DEV")),
-        Fixture = parsed.GetValue(fixture),
     };
     // The game's own tables are part of the install: one that cannot be used ends the start with a sentence.
     if (MasterTables.FindUnusable(options.ResourceDirectory) is { } damaged)

@@ -15,7 +15,8 @@ namespace Zundle.Platform.Hosting;
 /// capture gets a twin, NAME.direct.png, of the same frame drawn directly (no cached layers, nothing skipped), and
 /// ZUNDLE_DRAW_DIRECT=1 draws every frame so. Benchmarks record what a run costs into
 /// ZUNDLE_FRAME_STATS=file.json (see <see cref="FrameStats"/>), quit ZUNDLE_EXIT_AFTER seconds after the first drawn frame,
-/// and fix the world's random draws with ZUNDLE_RANDOM_SEED=n.
+/// and fix the world's random draws with ZUNDLE_RANDOM_SEED=n. With ZUNDLE_REPORT_UI=1 a test can ask where the
+/// interface's buttons and labels are (see <see cref="UiReport"/>).
 /// </summary>
 public static class DesktopHost
 {
@@ -37,7 +38,7 @@ public static class DesktopHost
 
     /// <summary>
     /// The captures a test asks for: ZUNDLE_CAPTURE is one file taken after ZUNDLE_CAPTURE_AFTER seconds (1 by
-    /// default), or several "file@seconds" separated by ";".
+    /// default), or several "file@seconds" separated by ";"; the seconds are the world's, since it started.
     /// </summary>
     internal static List<(string Path, double After)> ParseCaptures(string? captures, string? after)
     {
@@ -104,6 +105,7 @@ internal sealed class WindowGame : Game
     private readonly double _testExitAfter;
     private readonly FrameStats? _stats = FrameStats.FromEnvironment();
     private readonly FramePacer _pacer = new();
+    private UiReport? _uiReport;
 
     public WindowGame(HostOptions options, int w, int h)
     {
@@ -162,6 +164,7 @@ internal sealed class WindowGame : Game
         _options.Configure(_engine);
         if (Environment.GetEnvironmentVariable("ZUNDLE_DRAW_DIRECT") == "1" && _engine.RenderPipeline is ScenePipeline pipeline) pipeline.DrawDirectly = true;
         _engine.Boot(_options.FirstScene);
+        _uiReport = UiReport.FromEnvironment(_engine);
         _mouse = Mouse.GetState();
     }
 
@@ -170,16 +173,10 @@ internal sealed class WindowGame : Game
         if (_engine is null) return;
         var steps = _pacer.WaitForSteps();
         PollMouse();
-        while (_testCapturesAsked < _testCaptures.Count && _pacer.Now >= _testCaptures[_testCapturesAsked].After)
-        {
-            var path = _testCaptures[_testCapturesAsked++].Path;
-            // the host's own captures belong to the run, not to a scene
-            _capture!.Capture(path, owner: null, ok =>
-            {
-                Log.Info(ok ? $"capture written: {path}" : $"capture failed: {path}");
-                if (--_testCapturesLeft == 0 && _testExitAfterCapture) _engine.Quit();
-            });
-        }
+        // a capture is timed by the world's clock, not the wall's: on a busy machine the world falls behind (it catches
+        // up a few steps a frame at most), and the picture must show what that many seconds of play have made
+        while (_testCapturesAsked < _testCaptures.Count && _engine.Time.TimeSinceStart >= _testCaptures[_testCapturesAsked].After)
+            TestCapture(_testCaptures[_testCapturesAsked++].Path, last: --_testCapturesLeft == 0);
         if (_testExitAfter > 0 && (_stats?.SecondsSinceFirstFrame ?? _pacer.Now) >= _testExitAfter) _engine.Quit();
         _engine.DrawingAtLowRate = _unfocused || _engine.LowDrawRateWanted;
         for (var i = 0; i < steps && !_engine.QuitRequested; i++)
@@ -188,10 +185,21 @@ internal sealed class WindowGame : Game
             _engine.Tick(FramePacer.StepSeconds);
             _stats?.EndUpdate(FramePacer.StepSeconds);
         }
+        if (_uiReport?.AfterFrame() is { } asked) TestCapture(asked, last: false);
         if (_engine.QuitRequested) Exit();
         // MonoGame's first update comes before its loop, and before the window is shown (it reads as minimised)
         else if (_updates++ > 0 && !_pacer.ShouldDraw(lowRate: _engine.DrawingAtLowRate, minimised: IsMinimised())) SuppressDraw();
         base.Update(gameTime);
+    }
+
+    private void TestCapture(string path, bool last)
+    {
+        // the host's own captures belong to the run, not to a scene
+        _capture!.Capture(path, owner: null, ok =>
+        {
+            Log.Info(ok ? $"capture written: {path}" : $"capture failed: {path}");
+            if (last && _testExitAfterCapture) _engine!.Quit();
+        });
     }
 
     protected override void Draw(GameTime gameTime)

@@ -82,7 +82,8 @@ public sealed class VideoRewardRouletteCanvas : Panel
     /// <summary>The slot whose halo shows, or -1.</summary>
     internal int HighlightedSlot => selectImageObjList.FindIndex(f => f.ActiveSelf);
 
-    internal bool IsStopped => _stopped;
+    /// <summary>True once the wheel has come to rest on its prize.</summary>
+    public bool IsStopped => _stopped;
 
     /// <summary>The prize ids per slot, as filled.</summary>
     internal IReadOnlyList<int> SlotIds => masterIdList;

@@ -7,7 +7,7 @@ namespace Zundle.Scenes;
 
 /// <summary>
 /// Builds the scene "push": a splash with the title over the tank's water while its controller waits 0.1 s.
-/// The splash alone is also the window fixture "fixture/push", so it can be looked at for longer.
+/// The splash alone can be built without its controller, to be looked at for longer.
 /// </summary>
 public static class PushSceneBuilder
 {

@@ -213,22 +213,6 @@ public static class TankScenery
         return r;
     }
 
-    /// <summary>Pet anchors of the window fixture "fixture/tank": two in each row, as the roster might place them.</summary>
-    public static readonly Vector2[] FixtureAnchors =
-    {
-        new(-1.5f, 0f), new(1.2f, -0.05f), new(0.2f, -0.9f), new(2.3f, -0.95f),
-        new(-1.9f, -1.8f), new(1.5f, -1.85f), new(-0.6f, -2.7f), new(2.6f, -2.65f),
-    };
-
-    /// <summary>The scenery with empty burrows where pets would stand, for looking at the tank in the real window.</summary>
-    public static GameObject BuildFixture()
-    {
-        var root = Build();
-        foreach (var a in FixtureAnchors)
-            PlaceBurrow(root.Transform, a, PetRows.OrderFor(a.Y));
-        return root;
-    }
-
     /// <summary>Size of a pet's burrow in world units.</summary>
     public static readonly Vector2 BurrowSize = new(1f, 0.37f);
 

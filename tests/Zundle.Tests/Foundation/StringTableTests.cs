@@ -149,6 +149,7 @@ public class StringTableTests
         {
             e.SetService<IDeviceInfo>(new ScriptedDevice { SystemLanguage = SystemLanguage.English });
             GameSetup.Configure(e, new GameOptions { DataDirectory = e.DataDirectory, ResourceDirectory = TestEngine.ResourceDirectory });
+            FixtureScenes.Register(e);
         }, firstScene: LangFixtureScene.Name);
         t.Step(2);
         var strings = StringMasterManager.Instance;

@@ -9,7 +9,11 @@ public class DialogTests
 {
     // the fixture tank in English: its labels read "OK" and "Cancel"
     internal static TestEngine Tank(string lang = "en") => new(
-        e => GameSetup.Configure(e, new GameOptions { DataDirectory = e.DataDirectory, ResourceDirectory = e.Resources.Root, Language = lang }),
+        e =>
+        {
+            GameSetup.Configure(e, new GameOptions { DataDirectory = e.DataDirectory, ResourceDirectory = e.Resources.Root, Language = lang });
+            FixtureScenes.Register(e);
+        },
         FixtureScenes.Prefix + "tank");
 
     private static List<DefaultDialog> Open() => EngineObject.FindObjectsOfType<DefaultDialog>().Where(d => d.IsOpen).ToList();

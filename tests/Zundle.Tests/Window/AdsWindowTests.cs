@@ -10,6 +10,7 @@ public class AdsWindowTests
         const int w = 540, h = 800; // taller than 3:4: the banner goes below the design area, to the window's edge
         using var run = new WindowRun(["--fixture", "ads"], new Dictionary<string, string>
         {
+            [WindowRun.AdFillRateVariable] = "1",
             ["ZUNDLE_WINDOW_SIZE"] = $"{w}x{h}",
             ["ZUNDLE_CAPTURE"] = "banner.png@1.6;interstitial.png@5.6;rewarded.png@8",
             ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",

@@ -8,14 +8,12 @@ using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
 namespace Zundle.Tests.Window;
 
 /// <summary>
-/// The care of the tank in the real window, in English and Japanese, in a wide window so the bars beside the tank
-/// show too: the murky tint of old water over the tank and its bars and the change's fade taking it away, a pellet
+/// The care of the tank in the real window (in English: no language changes these pictures), in a wide window so
+/// the bars beside the tank show too: the murky tint of old water over the tank and its bars and the change's fade taking it away, a pellet
 /// sinking, and the decorations moving. The care keys stand in for the buttons.
 /// </summary>
 public class CareWindowTests
 {
-    public static readonly TheoryData<string> Languages = new() { "en", "ja" };
-
     // 1280 × 720: the tank's 7.5 × 10 units in the middle at 72 pixels to the unit, the bars beside it
     private const int Width = 1280, Height = 720;
     private const float PixelsPerUnit = 72f;
@@ -58,8 +56,8 @@ public class CareWindowTests
     {
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
-        await WindowRun.XDoTool("windowfocus", "--sync", window);
-        await WindowRun.XDoTool("key", key);
+        await run.XDoTool("windowfocus", "--sync", window);
+        await run.XDoTool("key", key);
     }
 
     // How much of the whole window, bars and interface too, lies under one colour (a grid of points alike its corner's):
@@ -73,10 +71,10 @@ public class CareWindowTests
         return n / (double)all;
     }
 
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task Old_water_lays_its_murky_tint_over_the_tank_and_the_bars_alike_and_a_change_fades_it_away(string lang)
+    [WindowFact]
+    public async Task Old_water_lays_its_murky_tint_over_the_tank_and_the_bars_alike_and_a_change_fades_it_away()
     {
+        const string lang = "en";
         using var run = new WindowRun(["--lang", lang], Window("murky.png@3;fade1.png@3.9;fade2.png@4.2;fade3.png@4.5;clean.png@8"), dir => Seed(dir, lang, 5));
         var murkyFile = Path.Combine(run.DataDirectory, "murky.png");
         Assert.True(await run.WaitFor(() => File.Exists(murkyFile)), "no capture of the murky tank:\n" + run.Output);
@@ -120,33 +118,41 @@ public class CareWindowTests
                 $"a seam at the side edges, row {y}: {shot[TankLeft - 3, y]} | {shot[TankLeft + 2, y]}, {shot[TankRight - 3, y]} | {shot[TankRight + 2, y]}");
     }
 
-    // the clownfish's orange and the crab's coral red, told from the tank as the decorations' own window test does
-    private static bool IsDecoration(SKColor c) =>
-        DecorationsWindowTests.Looks["Clownfish"].Test(c) || DecorationsWindowTests.Looks["Crab"].Test(c);
-
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task The_bought_decorations_move_about_the_tank(string lang)
+    [WindowFact]
+    public async Task The_bought_decorations_move_about_the_tank()
     {
+        const string lang = "en";
         const int clownfish = 2, crab = 3;
-        using var run = await Finished(new WindowRun(["--lang", lang], Window("first.png@4;second.png@6"), dir => Seed(dir, lang, 0, clownfish, crab)));
+        // the world's draws fixed, so whether each decoration runs or rests between the captures is the same every run
+        var environment = new Dictionary<string, string>(Window("first.png@4;second.png@7")) { ["ZUNDLE_RANDOM_SEED"] = "1" };
+        using var run = await Finished(new WindowRun(["--lang", lang], environment, dir => Seed(dir, lang, 0, clownfish, crab)));
         using var first = new Picture(Path.Combine(run.DataDirectory, "first.png"));
         using var second = new Picture(Path.Combine(run.DataDirectory, "second.png"));
         // the fish's open water and the crab's walk on the sand, inside the tank (no decoration enters the bars)
         var top = ToPixels(0, EnvironmentTemplates.OpenWaterTop + 0.8f).Y;
         var bottom = ToPixels(0, EnvironmentTemplates.CrabWalkLeft.Y - 0.6f).Y;
-        var (seen1, seen2, moved) = (0, 0, 0);
-        for (var y = (int)top; y < (int)bottom; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var (a, b) = (IsDecoration(first[x, y]), IsDecoration(second[x, y]));
-                Assert.False((a || b) && x is < TankLeft or >= TankRight, $"a decoration in the bars at ({x}, {y})");
-                if (a) seen1++;
-                if (b) seen2++;
-                if (a != b) moved++;
-            }
-        Assert.True(seen1 > 400 && seen2 > 400, $"the decorations: {seen1} and {seen2} of their pixels");
-        Assert.True(moved > 400, $"only {moved} pixels of the decorations differ two seconds apart");
+        var seen = new int[2];
+        var shifts = new List<float>();
+        foreach (var kind in new[] { "Clownfish", "Crab" })
+        {
+            // the clownfish's orange and the crab's coral red, told from the tank as the decorations' own window test does
+            var test = DecorationsWindowTests.Looks[kind].Test;
+            var (n1, n2, sum1, sum2) = (0, 0, Vector2.Zero, Vector2.Zero);
+            for (var y = (int)top; y < (int)bottom; y++)
+                for (var x = 0; x < Width; x++)
+                {
+                    var (a, b) = (test(first[x, y]), test(second[x, y]));
+                    Assert.False((a || b) && x is < TankLeft or >= TankRight, $"a decoration in the bars at ({x}, {y})");
+                    if (a) { n1++; sum1 += new Vector2(x, y); }
+                    if (b) { n2++; sum2 += new Vector2(x, y); }
+                }
+            seen[0] += n1;
+            seen[1] += n2;
+            if (n1 > 0 && n2 > 0) shifts.Add(Vector2.Distance(sum1 / n1, sum2 / n2));
+        }
+        Assert.True(seen[0] > 400 && seen[1] > 400, $"the decorations: {seen[0]} and {seen[1]} of their pixels");
+        // they went somewhere: the middle of one's pixels moved (a flap or a turn in place moves it a few pixels, a run tens)
+        Assert.True(shifts.Count > 0 && shifts.Max() > 15, $"the decorations' middles moved {string.Join(" and ", shifts.Select(f => f.ToString("0.0")))} pixels in three seconds");
     }
 
     // The water the interface leaves free over the tank: from the status bar's lower edge down to the sand's top.
@@ -155,10 +161,10 @@ public class CareWindowTests
     // the pellet's biscuit browns, which nothing else in that clear water shares
     private static bool IsPellet(SKColor c) => c.Red > 170 && c.Red - c.Green is > 30 and < 100 && c.Green - c.Blue > 40;
 
-    [WindowTheory]
-    [MemberData(nameof(Languages))]
-    public async Task A_pellet_sinks_through_the_water_toward_its_pet(string lang)
+    [WindowFact]
+    public async Task A_pellet_sinks_through_the_water_toward_its_pet()
     {
+        const string lang = "en";
         // A pellet is dropped above the top edge and is clear of the status bar some seven seconds later (the key
         // reaches the game up to about half a second after the capture it waits for); half a second on it is lower,
         // and no pet, not even one of the back row, has reached it yet.

@@ -7,6 +7,7 @@ namespace Zundle.Tests.Window;
 /// The frame-saving drawing in the real window: each capture is taken twice from the same frame, once as the
 /// pipeline draws it (cached layers, covered pixels skipped) and once drawn directly, and the two must agree.
 /// </summary>
+[Trait(RealTime.Category, RealTime.Value)]
 public class CheapFrameWindowTests
 {
     // 8-bit rounding of a layer composed in a target, then composed again, stays within a few levels
@@ -27,7 +28,7 @@ public class CheapFrameWindowTests
         Assert.True(await run.WaitFor(() => System.IO.File.Exists(File("rested.png"))), "no capture of the tank:\n" + run.Output);
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
-        await WindowRun.XDoTool("windowsize", "--sync", window, "960", "720");
+        await run.XDoTool("windowsize", "--sync", window, "960", "720");
         Assert.True(await run.WaitForExit(), "the game did not end after its captures:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 
@@ -92,8 +93,8 @@ public class CheapFrameWindowTests
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
         // with no window manager the focus goes where it is put: on the root window, as when the player clicks elsewhere
-        var root = (await WindowRun.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        await WindowRun.XDoTool("windowfocus", root);
+        var root = (await run.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        await run.XDoTool("windowfocus", root);
         Assert.True(await run.WaitForExit(), "the game did not end:\n" + run.Output);
         Assert.Contains("the window lost the focus", run.Output);
         Assert.DoesNotContain("[error]", run.Output);

@@ -108,9 +108,10 @@ public class DepartureWindowTests
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
         Assert.True(await run.WaitFor(() => run.Output.Contains("/Boot/Day1")), "the tank did not open:\n" + run.Output);
-        await Task.Delay(1500);
-        await WindowRun.XDoTool("windowfocus", "--sync", window!);
-        await WindowRun.XDoTool("key", "p");
+        // the photo button stands where the game reports it, settled, before its key is pressed
+        await run.WaitForButton(AppManager.PICTURE, settled: true);
+        await run.XDoTool("windowfocus", "--sync", window!);
+        await run.XDoTool("key", "c");
         Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
         Assert.Contains("/Button/picture", run.Output);
         var picture = Path.Combine(run.DataDirectory, "screenShotNormal.png");

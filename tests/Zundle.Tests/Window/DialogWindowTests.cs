@@ -6,11 +6,9 @@ public class DialogWindowTests
 {
     private const int W = 540, H = 720;
 
+    // in English: the texts of every language are the headless host's (DialogTests), the window shows the pictures
     [WindowFact]
-    public Task The_dialogs_stand_over_the_dimmed_tank_in_English() => Look("en");
-
-    [WindowFact]
-    public Task The_dialogs_stand_over_the_dimmed_tank_in_Japanese() => Look("ja");
+    public Task The_dialogs_stand_over_the_dimmed_tank() => Look("en");
 
     // the fixture opens a notice, a question, a reward and the modal notice, each pressed after 1.5 s
     private static async Task Look(string lang)

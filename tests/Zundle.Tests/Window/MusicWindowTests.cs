@@ -11,6 +11,7 @@ namespace Zundle.Tests.Window;
 /// what the game played, and the recording is lined up with the tracks' own samples. That shows which track
 /// sounds how loud at each moment, not only that something made a noise.
 /// </summary>
+[Trait(RealTime.Category, RealTime.Value)]
 public partial class MusicWindowTests(ITestOutputHelper log)
 {
     private const int Rate = AudioSystem.MixRate;

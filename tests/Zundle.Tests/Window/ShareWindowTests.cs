@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zundle.Platform.Share;
 using Zundle.Platform.UI;
 
 namespace Zundle.Tests.Window;
@@ -9,19 +10,16 @@ public class ShareWindowTests
     public async Task The_share_sheet_shows_the_captured_tank_over_a_dimmed_window_and_closes_on_a_click()
     {
         const int w = 540, h = 720;
-        using var run = new WindowRun(["--fixture", "share"], new Dictionary<string, string>
-        {
-            ["ZUNDLE_WINDOW_SIZE"] = $"{w}x{h}",
-            ["ZUNDLE_CAPTURE"] = "share.png",
-            ["ZUNDLE_CAPTURE_AFTER"] = "1.5",
-        });
-        var shotPath = Path.Combine(run.DataDirectory, "share.png");
-        Assert.True(await run.WaitFor(() => File.Exists(shotPath)), "no capture:\n" + run.Output);
+        using var run = new WindowRun(["--fixture", "share"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = $"{w}x{h}" });
+        var window = await run.FindWindow();
+        Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
+        // the sheet is up once its close button, faded in, takes a press
+        await run.WaitForButton(ShareSheet.CloseButton, settled: true);
         Assert.True(File.Exists(Path.Combine(run.DataDirectory, ShareFixtureScene.PictureFile)), "the tank was not captured:\n" + run.Output);
         var m = Canvas.MatrixFor((w, h));
         Vector2 At(float x, float y) => Vector2.Transform(new Vector2(x, y), m);
 
-        using (var shot = new Picture(shotPath))
+        using (var shot = await run.Capture("share.png"))
         {
             var card = At(-300, -420);
             Assert.True(shot.Near((int)card.X, (int)card.Y, "#fffaf2", 6), $"card is {shot[(int)card.X, (int)card.Y]}");
@@ -40,10 +38,7 @@ public class ShareWindowTests
             Assert.True(shot[5, h - 60].Red + 40 < tank[5, h - 60].Red, $"dimmed {shot[5, h - 60]} against {tank[5, h - 60]}");
         }
 
-        var window = await run.FindWindow();
-        Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
-        var close = At(0, -382);
-        await WindowRun.Click(window, (int)close.X, (int)close.Y);
+        await run.ClickButton(window!, ShareSheet.CloseButton);
         Assert.True(await run.WaitFor(() => run.Output.Contains("share fixture: sheet closed")), "close did not close:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
     }

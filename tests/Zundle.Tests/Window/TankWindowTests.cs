@@ -29,9 +29,9 @@ public class TankWindowTests
         Assert.True(await run.WaitFor(() => File.Exists(design)), "no capture of the tank:\n" + run.Output);
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
-        await WindowRun.XDoTool("windowsize", "--sync", window, "960", "720");
+        await run.XDoTool("windowsize", "--sync", window, "960", "720");
         Assert.True(await run.WaitFor(() => File.Exists(wide)), "no capture of the wide window:\n" + run.Output);
-        await WindowRun.XDoTool("windowsize", "--sync", window, "540", "1000");
+        await run.XDoTool("windowsize", "--sync", window, "540", "1000");
         Assert.True(await run.WaitForExit(), "the game did not end after its captures:\n" + run.Output);
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("capture written: " + tall, run.Output);

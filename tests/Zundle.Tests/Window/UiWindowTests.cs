@@ -6,30 +6,25 @@ public class UiWindowTests
     public async Task TheToolkitDrawsALetterboxedTankUnderItsCanvasAndTakesClicksAndTyping()
     {
         const int w = 600, h = 600; // wider than 3:4: bars beside the tank, the interface over the design area
-        using var run = new WindowRun(["--fixture", "ui"], new Dictionary<string, string>
-        {
-            ["ZUNDLE_WINDOW_SIZE"] = $"{w}x{h}",
-            ["ZUNDLE_CAPTURE"] = "ui.png",
-            ["ZUNDLE_CAPTURE_AFTER"] = "0.5",
-        });
-        var shotPath = Path.Combine(run.DataDirectory, "ui.png");
-        Assert.True(await run.WaitFor(() => File.Exists(shotPath)), "no capture:\n" + run.Output);
+        using var run = new WindowRun(["--fixture", "ui"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = $"{w}x{h}" });
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
+        // the picture once the panel stands: its ok button takes a press
+        await run.WaitForButton("ok", settled: true);
+        using var shot = await run.Capture("ui.png");
 
         var (field, ok, panelEdge) = UiFixtureScene.Placement(w, h);
-        await WindowRun.Click(window, (int)field.X, (int)field.Y);
-        await WindowRun.XDoTool("windowfocus", "--sync", window);
-        await WindowRun.XDoTool("type", "--delay", "30", "xyz");
-        await WindowRun.XDoTool("key", "BackSpace");
-        await WindowRun.Click(window, (int)ok.X, (int)ok.Y);
+        await run.Click(window, (int)field.X, (int)field.Y);
+        await run.XDoTool("windowfocus", "--sync", window);
+        await run.XDoTool("type", "--delay", "30", "xyz");
+        await run.XDoTool("key", "BackSpace");
+        await run.ClickButton(window!, "ok");
         var marker = Path.Combine(run.DataDirectory, UiFixtureScene.ClickMarker);
         Assert.True(await run.WaitFor(() => File.Exists(marker)), "the ok button did not get the click:\n" + run.Output);
         Assert.True(await run.WaitFor(() => run.Output.Contains("ui fixture: ok clicked")), run.Output);
         Assert.Contains("ui fixture: ok clicked with name \"Pochixy\"", run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 
-        using var shot = new Picture(shotPath);
         Assert.Equal((w, h), (shot.Width, shot.Height));
         Assert.True(shot.Near(20, 300, "#10151c", 4), $"bar beside the tank is {shot[20, 300]}");
         Assert.True(shot.Near(w - 20, 300, "#10151c", 4), "bar on the right");

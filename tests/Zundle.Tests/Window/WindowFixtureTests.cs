@@ -28,7 +28,8 @@ public class WindowFixtureTests
         var sprite = ToPixels(FixtureScenes.SpriteRect, w, h);
         var label = ToPixels(FixtureScenes.LabelRect, w, h);
         var button = ToPixels(FixtureScenes.ButtonRect, w, h);
-        await WindowRun.Click(window, (int)button.Center.X, (int)button.Center.Y);
+        // the button where the game reports it (the layout's own rectangle is checked against the pictures below)
+        await run.ClickButton(window!, "button");
         Assert.True(await run.WaitForExit(), "the fixture did not end after the click:\n" + run.Output);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(["clicked", "captured"], File.ReadAllLines(marker));
@@ -80,21 +81,21 @@ public class DrawFixtureWindowTests
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
 
         const int w = 600, h = 500;
-        await WindowRun.XDoTool("windowsize", "--sync", window, w.ToString(), h.ToString());
-        await WindowRun.XDoTool("mousemove", "--window", window, "10", "10");
-        await WindowRun.XDoTool("windowfocus", "--sync", window);
+        await run.XDoTool("windowsize", "--sync", window, w.ToString(), h.ToString());
+        await run.XDoTool("mousemove", "--window", window, "10", "10");
+        await run.XDoTool("windowfocus", "--sync", window);
         // focus taken away (to the root window) and given back: the game goes to the background and returns
-        var root = (await WindowRun.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        var root = (await run.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
         // A busy X server can drop a focus change or a key; each step is asked again until it shows.
-        Assert.True(await Retry(() => WindowRun.XDoTool("windowfocus", root), () => run.Output.Contains("fixture: paused")),
+        Assert.True(await Retry(() => run.XDoTool("windowfocus", root), () => run.Output.Contains("fixture: paused")),
             "no pause when the focus left:\n" + run.Output);
-        Assert.True(await Retry(() => WindowRun.XDoTool("windowfocus", "--sync", window), () => run.Output.Contains("fixture: resumed")),
+        Assert.True(await Retry(() => run.XDoTool("windowfocus", "--sync", window), () => run.Output.Contains("fixture: resumed")),
             "no resume when the focus came back:\n" + run.Output);
-        await WindowRun.XDoTool("type", "--delay", "30", "abcd");
-        await WindowRun.XDoTool("key", "BackSpace");
-        await WindowRun.XDoTool("key", "ctrl+c");
-        await WindowRun.XDoTool("key", "ctrl+v");
-        Assert.True(await Retry(() => WindowRun.XDoTool("key", "Escape"), () => run.HasExited), "Escape did not end the fixture:\n" + run.Output);
+        await run.XDoTool("type", "--delay", "30", "abcd");
+        await run.XDoTool("key", "BackSpace");
+        await run.XDoTool("key", "ctrl+c");
+        await run.XDoTool("key", "ctrl+v");
+        Assert.True(await Retry(() => run.XDoTool("key", "Escape"), () => run.HasExited), "Escape did not end the fixture:\n" + run.Output);
         Assert.True(await run.WaitForExit(), "the fixture did not end:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 

@@ -4,7 +4,7 @@ using Zundle.Platform;
 using Zundle.Platform.Skeleton;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// A look at the skeleton runtime in the real window ("--fixture skeleton"): the demo eel in both its skins,

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zundle.Platform;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// All six decorations over the tank in the real window ("--fixture decorations"). For their first seconds each
@@ -28,7 +28,7 @@ public static class DecorationsFixtureScene
 
     public static void Build(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         var placed = new List<EnvironmentObj>();
         foreach (var c in Courses)
         {

@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.Share;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// The window tests' look at the share sheet ("--fixture share"): the tank is drawn, captured into the data
@@ -18,7 +18,7 @@ public static class ShareFixtureScene
 
     public static void Build(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         new GameObject("ShareFixture").AddComponent<ShareFixture>();
     }
 }

@@ -1,6 +1,6 @@
 using Zundle.Platform;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// The full tank the benchmarks measure ("--fixture full-tank"): the main scene as its own builder makes it, on a

@@ -2,7 +2,7 @@ using Zundle.Platform;
 using Zundle.Platform.Ads;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// The window tests' look at the simulated ad network ("--fixture ads"): the tank with the banner at the
@@ -21,7 +21,7 @@ public static class AdsFixtureScene
 
     public static void Build(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         new GameObject("AdsFixture").AddComponent<AdsFixture>();
     }
 }

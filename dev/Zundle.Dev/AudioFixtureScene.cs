@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.Audio;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// "fixture/audio": plays two of the game's effects over a moment of music through the real audio back end,

@@ -2,11 +2,11 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
-/// Small scenes that the window tests start through the hidden "--fixture NAME" switch, so they can look at
-/// the real window. "fixture/window" is made of interface parts (a sprite, a label in the five scripts and a
+/// The developer scenes, opened by "Zundle.Dev --fixture NAME": small scenes that the window tests and the bench
+/// start so they can look at the real window. "fixture/window" is made of interface parts (a sprite, a label in the five scripts and a
 /// button that takes a click); "fixture/draw" draws straight through the drawing surface (area clear, clip,
 /// blending, text) and echoes typed text.
 /// </summary>
@@ -42,28 +42,57 @@ public static class FixtureScenes
     public static readonly Rect LabelRect = new(-360, -10, 720, 80);
     public static readonly Rect ButtonRect = new(-210, -300, 420, 120);
 
+    // every developer scene, by its name after the prefix
+    private static readonly (string Name, Action<Scene> Build)[] Scenes =
+    [
+        (Short(WindowScene), BuildWindow),
+        (Short(DrawScene), _ => new GameObject("DrawFixture").AddComponent<DrawFixture>()),
+        (Short(UiFixtureScene.Name), UiFixtureScene.Build),
+        (Short(SkeletonFixtureScene.Name), SkeletonFixtureScene.Build),
+        (Short(PetFixtureScene.Name), PetFixtureScene.Build),
+        (Short(AudioFixtureScene.Name), AudioFixtureScene.Build),
+        (Short(MusicFixtureScene.Name), MusicFixtureScene.Build),
+        (Short(MusicFixtureScene.DebugPanelName), MusicFixtureScene.BuildDebugPanel),
+        (Short(AdsFixtureScene.Name), AdsFixtureScene.Build),
+        ("tank", _ => BuildTank()),
+        ("push", PushSceneBuilder.BuildSplash),
+        (Short(ShareFixtureScene.Name), ShareFixtureScene.Build),
+        (Short(BenchTankScene.Name), BenchTankScene.Build),
+        (Short(DriftFixtureScene.Name), DriftFixtureScene.Build),
+        (Short(LangFixtureScene.Name), LangFixtureScene.Build),
+        (Short(DialogsFixtureScene.Name), DialogsFixtureScene.Build),
+        (Short(DecorationsFixtureScene.Name), DecorationsFixtureScene.Build),
+        (Short(RewardsFixtureScene.Name), RewardsFixtureScene.Build),
+        (Short(QuietHoursFixtureScene.Name), QuietHoursFixtureScene.Build),
+        // the benchmarks' baseline: a frame that only clears
+        ("empty", _ => new GameObject("Main Camera").AddComponent<Camera>()),
+    ];
+
+    private static string Short(string scene) => scene[Prefix.Length..];
+
+    /// <summary>The names "--fixture" takes.</summary>
+    public static IReadOnlyList<string> Names { get; } = Scenes.Select(s => s.Name).ToList();
+
+    /// <summary>Registers the developer scenes, as "fixture/NAME", after the game's own.</summary>
     public static void Register(Engine engine)
     {
-        engine.Scenes.Register(WindowScene, BuildWindow);
-        engine.Scenes.Register(DrawScene, _ => new GameObject("DrawFixture").AddComponent<DrawFixture>());
-        engine.Scenes.Register(UiFixtureScene.Name, UiFixtureScene.Build);
-        engine.Scenes.Register(SkeletonFixtureScene.Name, SkeletonFixtureScene.Build);
-        engine.Scenes.Register(PetFixtureScene.Name, PetFixtureScene.Build);
-        engine.Scenes.Register(AudioFixtureScene.Name, AudioFixtureScene.Build);
-        engine.Scenes.Register(MusicFixtureScene.Name, MusicFixtureScene.Build);
-        engine.Scenes.Register(MusicFixtureScene.DebugPanelName, MusicFixtureScene.BuildDebugPanel);
-        engine.Scenes.Register(AdsFixtureScene.Name, AdsFixtureScene.Build);
-        engine.Scenes.Register(Prefix + "tank", _ => TankScenery.BuildFixture());
-        engine.Scenes.Register(ShareFixtureScene.Name, ShareFixtureScene.Build);
-        engine.Scenes.Register(BenchTankScene.Name, BenchTankScene.Build);
-        engine.Scenes.Register(DriftFixtureScene.Name, DriftFixtureScene.Build);
-        engine.Scenes.Register(LangFixtureScene.Name, LangFixtureScene.Build);
-        engine.Scenes.Register(DialogsFixtureScene.Name, DialogsFixtureScene.Build);
-        engine.Scenes.Register(DecorationsFixtureScene.Name, DecorationsFixtureScene.Build);
-        engine.Scenes.Register(RewardsFixtureScene.Name, RewardsFixtureScene.Build);
-        engine.Scenes.Register(QuietHoursFixtureScene.Name, QuietHoursFixtureScene.Build);
-        // the benchmarks' baseline: a frame that only clears
-        engine.Scenes.Register(Prefix + "empty", _ => new GameObject("Main Camera").AddComponent<Camera>());
+        foreach (var (name, build) in Scenes) engine.Scenes.Register(Prefix + name, build);
+    }
+
+    /// <summary>Pet anchors of "fixture/tank": two in each row, as the roster might place them.</summary>
+    public static readonly Vector2[] TankAnchors =
+    {
+        new(-1.5f, 0f), new(1.2f, -0.05f), new(0.2f, -0.9f), new(2.3f, -0.95f),
+        new(-1.9f, -1.8f), new(1.5f, -1.85f), new(-0.6f, -2.7f), new(2.6f, -2.65f),
+    };
+
+    /// <summary>The scenery with empty burrows where pets would stand, for looking at the tank in the real window.</summary>
+    public static GameObject BuildTank()
+    {
+        var root = TankScenery.Build();
+        foreach (var a in TankAnchors)
+            TankScenery.PlaceBurrow(root.Transform, a, PetRows.OrderFor(a.Y));
+        return root;
     }
 
     private static void BuildWindow(Scene scene)

@@ -3,7 +3,7 @@ using Zundle.Platform;
 using Zundle.Platform.Tween;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// The window tests' look at the scene pipeline and the interface toolkit ("--fixture ui"): a letterboxed

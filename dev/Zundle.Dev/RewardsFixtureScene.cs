@@ -2,7 +2,7 @@ using System.Collections;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// The shop, the roulette and the login bonus over the tank in the real window ("--fixture rewards", in the
@@ -24,7 +24,7 @@ public static class RewardsFixtureScene
 
     public static void Build(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         // no pets on this tank (its roster has no templates to place them with): the shop offers the first for nothing
         SaveWrapper.SetInt(PlayerManager.PLAYER_COUNT_SAVE_KEY, 0, false);
         new GameObject("ShopManager").AddComponent(new ShopManager { shopMenuPanel = ShopPanel.Build() });

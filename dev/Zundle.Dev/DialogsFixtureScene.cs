@@ -1,7 +1,7 @@
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// The window tests' look at the dialog family over the tank ("--fixture dialogs", in the language of --lang): a
@@ -34,7 +34,7 @@ public static class DialogsFixtureScene
 
     public static void Build(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         new GameObject("DialogsFixture").AddComponent<DialogsFixture>();
     }
 

@@ -4,7 +4,7 @@ using Zundle.Platform;
 using Zundle.Platform.Skeleton;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// A look at the pets in the real window ("--fixture pets"): the five species in burrows on the tank, two of them

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// The window tests' look at the five languages ("--fixture lang"): the language buttons over the tank with a
@@ -43,7 +43,7 @@ public static class LangFixtureScene
 
     public static void Build(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         var canvas = Ui.CreateCanvas("Canvas", UiStyle.Layer.Stage);
         var root = canvas.Transform;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zundle.Platform;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// The fixture tank with a piece of scenery that slides across the sand for a moment and rests again
@@ -14,7 +14,7 @@ public static class DriftFixtureScene
 
     public static void Build(Scene scene)
     {
-        var root = TankScenery.BuildFixture();
+        var root = FixtureScenes.BuildTank();
         root.Transform.Find("Starfish")!.GameObject.AddComponent<FixtureDrift>();
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zundle.Platform;
 using Zundle.Platform.UI;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// A look at the quiet-hours row ("--fixture quiet-hours"): the row on a menu-wide cream card under the language
@@ -15,7 +15,7 @@ public static class QuietHoursFixtureScene
 
     public static void Build(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         var canvas = Ui.CreateCanvas("QuietHoursFixture", UiStyle.Layer.Panels);
         var card = UiStyle.StackCard("Card", canvas.Transform, LangManager.RowSize.X + 2 * UiStyle.Gap, Vector2.Zero,
             sidePadding: UiStyle.Gap, spacing: UiStyle.Gap);

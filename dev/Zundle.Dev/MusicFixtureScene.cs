@@ -3,7 +3,7 @@ using System.Globalization;
 using Zundle.Platform;
 using Zundle.Platform.Audio;
 
-namespace Zundle.Scenes;
+namespace Zundle.Dev;
 
 /// <summary>
 /// "--fixture music": the tank with the game's music managers, running a fixed script on the real
@@ -38,7 +38,7 @@ public static class MusicFixtureScene
 
     public static void Build(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         new GameObject("BgmManager").AddComponent<BgmManager>();
         new GameObject("ConfigManager").AddComponent<ConfigManager>();
         new GameObject("MusicFixture").AddComponent<MusicFixture>();
@@ -46,7 +46,7 @@ public static class MusicFixtureScene
 
     public static void BuildDebugPanel(Scene scene)
     {
-        TankScenery.BuildFixture();
+        FixtureScenes.BuildTank();
         var audio = AudioManager.Instance;
         foreach (var path in Engine.Current.Resources.ListFolder(AudioManager.BGM_PATH.TrimEnd('/'))) audio.LoadBgm(Path.GetFileName(path));
         foreach (var path in Engine.Current.Resources.ListFolder(AudioManager.SE_PATH.TrimEnd('/'))) audio.LoadSe(Path.GetFileName(path));
