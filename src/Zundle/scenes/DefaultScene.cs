@@ -47,6 +47,7 @@ public static class DefaultScene
         var close = UiStyle.Button(NameCloseButton, nameEdges, "", UiStyle.Mist);
         TextStringReplacer.Attach(close.GetComponentInChildren<Text>()!, "BUTTON_CLOSE");
         StageUi.PinEdge(close.GameObject, top: false, UiStyle.Padding);
+        close.GameObject.AddComponent(new BannerRoom { Inset = UiStyle.Padding });
         names.GameObject.SetActive(false);
 
         var fade = Ui.CreateCanvas("CameraFade", UiStyle.Layer.CameraFade).GameObject.AddComponent<CameraFade>();

@@ -315,11 +315,14 @@ public sealed class BannerRoom : Component
     private AdNetwork? _network;
     private float _inset = float.NaN;
 
+    /// <summary>How far it stands from the window's edge, or from the banner's top while one shows.</summary>
+    public float Inset { get; init; } = UiStyle.Gap;
+
     protected override void Start() => _network = GameObject.Engine.TryGetService<AdNetwork>();
 
     protected override void LateUpdate(float dt)
     {
-        var inset = UiStyle.Gap + (_network?.Banner.Reach(BannerPosition.BottomCenter) ?? 0f);
+        var inset = Inset + (_network?.Banner.Reach(BannerPosition.BottomCenter) ?? 0f);
         if (inset == _inset) return;
         _inset = inset;
         StageUi.PinEdge(GameObject, top: false, inset);

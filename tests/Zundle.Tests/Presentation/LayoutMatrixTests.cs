@@ -52,13 +52,16 @@ public class LayoutMatrixTests
         var picture = Draw(later, w, h);
         foreach (var pill in pills)
         {
-            // inside the pill, left of its text: its cream over the water
-            var (x, y) = ((int)(pill.X + pill.Height / 2), (int)(pill.Y + pill.Height / 2));
+            // inside the pill, above its text (the pill is as wide as its name): its cream over the water
+            var (x, y) = ((int)(pill.X + pill.Width / 2), (int)(pill.Y + PillRim));
             if (x < 0 || x >= w || y < 0 || y >= h) continue; // a pet at the side takes its label past the edge
             var c = picture.Pixel(x, y);
             Assert.True(c.R > 0.9f && c.G > 0.88f && c.B > 0.84f, $"{lang} {w}x{h}: {pill.Path} at {x},{y} is {c}");
         }
     }
+
+    /// <summary>How far in from a name pill's top edge its cream shows clear of the name's letters, in pixels.</summary>
+    private const float PillRim = 3f;
 
     // The screen as drawn: every label shown has its glyphs, fits its box and lies in the window; each button named
     // takes a press at its centre. The report of what is shown.
