@@ -82,6 +82,7 @@ public static class DefaultScene
             stageUICanvasObj = stage.Stage.GameObject,
         });
         close.OnClick.AddListener(roster.HideNameCanvas);
+        new GameObject("DataTransferManager").AddComponent<DataTransferManager>();
         new GameObject("AppManager").AddComponent(new AppManager { buttons = stage.Buttons, texts = stage.Texts });
         AdScene.Place(stage.Texts.Transform);
 
