@@ -103,6 +103,9 @@ public sealed class DataTransferRestorePanel : Panel
         TextStringReplacer.Attach(caption, captionKey);
         var value = UiStyle.Label("Value", row.Transform, "", UiStyle.BodySize, RowSize, Vector2.Zero, bold: true, alignment: TextAnchor.MiddleRight);
         TextStringReplacer.Attach(value, "");
+        // both follow the row's width inside the summary's padding
+        caption.GameObject.Rect().Stretch();
+        value.GameObject.Rect().Stretch();
         return value;
     }
 }
