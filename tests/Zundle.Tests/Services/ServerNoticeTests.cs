@@ -178,6 +178,8 @@ public class ServerNoticeTests
         { "a cut connection", null, null },
         { "a notice without an id before one with", RawPeer.Reply(200, "application/json",
             "[{\"text\":\"nobody's\"},{\"id\":\"c\",\"text\":\"with an id\",\"image_url\":\"\"}]"), "with an id" },
+        { "a notice whose page is no web address", RawPeer.Reply(200, "application/json",
+            "[{\"id\":\"d\",\"text\":\"look here\",\"image_url\":\"\",\"link_url\":\"file:///etc/passwd\"}]"), "look here" },
     };
 
     [Theory]
@@ -185,7 +187,8 @@ public class ServerNoticeTests
     public void Whatever_the_server_answers_the_callback_runs_once_and_the_frames_go_on(string what, string? reply, string? shown)
     {
         using var peer = new RawPeer(_ => reply);
-        using var game = Game(peer.Root);
+        var device = new ScriptedDevice();
+        using var game = Game(peer.Root, device: device);
         game.StartWithFirstPet();
         var frame = game.Engine.Time.FrameCount;
         var answers = Check(game);
@@ -199,9 +202,10 @@ public class ServerNoticeTests
         {
             Assert.Equal(shown, OpenDialog(game)!.BodyText);
             Assert.False(OpenDialog(game)!.UsesPictureLayout);
-            game.Engine.Input.PushKey(Key.Escape);
+            game.Click(ServerNoticeDialog.OK);
             game.Step(30);
             Assert.Equal(new[] { true }, answers);
+            Assert.Empty(device.OpenedUrls);
         }
         game.Step(60);
         Assert.Single(answers);
