@@ -157,6 +157,26 @@ public class DataTransferTests
         Assert.Empty(Backups(game.DataDirectory));
     }
 
+    [Theory]
+    [InlineData(500, "text/html", "<html><body>Internal error</body></html>")]
+    [InlineData(413, "application/json", "{\"error\":\"snapshot larger than 1048576 bytes\"}")]
+    [InlineData(200, "application/json", "{\"title\":\"Code\",\"text\":\"\",\"code\":\"\"}")]
+    public void An_upload_that_brings_back_no_code_says_so_and_changes_nothing(int status, string type, string body)
+    {
+        using var peer = new RawPeer(_ => RawPeer.Reply(status, type, body));
+        using var game = Game(peer.Root);
+        game.StartWithFirstPet();
+        var before = Settled(game);
+        Manager.AddData();
+        game.Step();
+        game.Click("1");
+        Assert.True(game.RunUntilDone(() => Dialogs().Count > 0), "no answer to the upload");
+        Assert.Equal(Text("DIALOG_DATA_UP_ERROR"), Dialogs()[^1].Title);
+        Assert.StartsWith("POST /dataTransfer_add?appid=zundle&osname=android&version=1.7&lang=en ", Assert.Single(peer.Requests));
+        Assert.Equal("", Manager.LastCode);
+        Assert.Equal(before, Settled(game));
+    }
+
     private static string Reply(string snapshot) => "{\"date_text\":\"2026-03-14 09:26 UTC\",\"name\":\"\",\"type\":\"\",\"snapshot\":" + snapshot + "}";
 
     public static TheoryData<string, string?> Refusals => new()
