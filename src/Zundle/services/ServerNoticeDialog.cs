@@ -24,6 +24,10 @@ public sealed class ServerNoticeDialog : Panel
     /// <summary>The picture's frame: the card's inner width, at the 2:1 of the server's notice pictures.</summary>
     private static readonly Vector2 PictureBox = new(UiStyle.DialogWidth - 2 * UiStyle.Padding, (UiStyle.DialogWidth - 2 * UiStyle.Padding) / 2f);
 
+    /// <summary>How much lower or taller than the frame a picture may make it (a wide banner, a square photo).</summary>
+    private const float MinPictureShare = 0.5f;
+    private const float MaxPictureShare = 1.6f;
+
     private RawImage rawImage = null!;
     private Text bodyTextWithImage = null!;
     private Text bodyTextOnly = null!;
@@ -97,6 +101,9 @@ public sealed class ServerNoticeDialog : Panel
             _picture = picture;
             rawImage.Sprite = picture;
             rawImage.Color = Color.White;
+            // the frame takes the picture's proportions, within what the card has room for
+            var height = Math.Clamp(PictureBox.X * picture.PixelHeight / picture.PixelWidth, PictureBox.Y * MinPictureShare, PictureBox.Y * MaxPictureShare);
+            _pictureFrame.Rect().SetSize(new Vector2(PictureBox.X, height));
         });
     }
 
