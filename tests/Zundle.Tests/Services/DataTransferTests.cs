@@ -50,6 +50,7 @@ public class DataTransferTests
         Manager.StartGetData();
         game.Step(2);
         game.TypeText(code);
+        game.Step(3);
         game.Click(DataTransferCodeInputPanel.OK);
     }
 
@@ -140,7 +141,8 @@ public class DataTransferTests
         using var game = Game(server.Root);
         game.StartWithFirstPet();
         var before = Settled(game);
-        var guesses = new[] { "AB& CD", "ZZZZZZZZZZZZ", "ZZZZZZZZZZZY", "ZZZZZZZZZZZX" };
+        // the first is ended with the return key, as a player does: the line break never reaches the code
+        var guesses = new[] { "AB& CD\r\n", "ZZZZZZZZZZZZ", "ZZZZZZZZZZZY", "ZZZZZZZZZZZX" };
         foreach (var (guess, i) in guesses.Select((g, i) => (g, i)))
         {
             game.Logs.Clear();
