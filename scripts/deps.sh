@@ -3,7 +3,7 @@
 # Usage: scripts/deps.sh play|test
 set -euo pipefail
 # fonts for the five scripts; GL and the X libraries the window (SDL) loads at run time
-want=(fonts-noto-core fonts-noto-cjk fontconfig libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxi6 libxcursor1)
+want=(curl fonts-noto-core fonts-noto-cjk fontconfig libgl1 libgl1-mesa-dri libx11-6 libxext6 libxrandr2 libxi6 libxcursor1)
 if [ "${1:-play}" = test ]; then want+=(xvfb xauth xdotool sox); fi
 # the app server's store tests start a throwaway PostgreSQL cluster of their own (initdb, pg_ctl)
 if [ "${1:-play}" = test ]; then want+=(postgresql); fi

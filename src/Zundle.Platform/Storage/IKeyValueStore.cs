@@ -34,3 +34,23 @@ public interface IKeyValueStore
     /// <summary>The full names of the entries whose name starts with <paramref name="folder"/> (for example "kvs/"), in name order.</summary>
     IReadOnlyList<string> ListNames(string folder);
 }
+
+/// <summary>
+/// The whole save at once, for moving it to another machine: every entry with its type tag and its value in the
+/// store's text form, a consistent copy of the file, and the replacement of every entry by another set.
+/// </summary>
+public interface ISaveEntries
+{
+    /// <summary>Every entry, in name order, as a read would see it (writes kept in memory included).</summary>
+    IReadOnlyList<Net.SaveSnapshotEntry> ReadAll();
+
+    /// <summary>Writes a consistent copy of the save to <paramref name="path"/> (a new file); false with the reason when it cannot.</summary>
+    bool TryCopyTo(string path, out string problem);
+
+    /// <summary>
+    /// Replaces every entry by <paramref name="entries"/> in one transaction: afterwards the file holds exactly
+    /// them, or, when the disk refuses or an entry is not one the store could have written, exactly what it
+    /// held before (false, with the reason).
+    /// </summary>
+    bool TryReplaceAll(IReadOnlyList<Net.SaveSnapshotEntry> entries, out string problem);
+}

@@ -18,7 +18,7 @@ namespace Zundle.Platform.Storage;
 /// say so on screen. What can never become a usable save at start ends the launch with a
 /// <see cref="SaveUnavailableException"/> whose message is the one sentence for the player.
 /// </remarks>
-public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposable
+public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, ISaveEntries, IDisposable
 {
     /// <summary>File name of the save inside the player's folder.</summary>
     public const string FileName = "save.db";
@@ -148,6 +148,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
     {
         engine.SetService<IKeyValueStore>(this);
         engine.SetService<ISaveStatus>(this);
+        engine.SetService<ISaveEntries>(this);
         engine.AddSystem(new RetryStep(this));
         engine.ShuttingDown += Dispose;
         return this;
@@ -469,6 +470,116 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveStatus, IDisposab
             else merged.Add(name);
         }
         return merged.ToList();
+    }
+
+    // ---- the whole save ----------------------------------------------------------------------------------
+
+    // The tags whose values are integers in the file (bit patterns and ticks included); the others are texts.
+    private static readonly HashSet<string> IntegerTags = new(StringComparer.Ordinal) { Tag.Int32, Tag.Bool, Tag.Float32, Tag.DateTime };
+    private static readonly HashSet<string> TextTags = new(StringComparer.Ordinal) { Tag.Text, Tag.TextList, Tag.Int32List, Tag.RecordList };
+
+    // Integers travel as their decimal text: a float's bit pattern and a date's ticks come back exactly.
+    private static string? TextForm(object? value) => value switch
+    {
+        long l => l.ToString(CultureInfo.InvariantCulture),
+        string s => s,
+        _ => null,
+    };
+
+    public IReadOnlyList<Net.SaveSnapshotEntry> ReadAll()
+    {
+        var rows = new SortedDictionary<string, (string Tag, object? Value)>(StringComparer.Ordinal);
+        using (var cmd = Command("SELECT name, type, value FROM entries;"))
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read())
+                rows[reader.GetString(0)] = (reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetValue(2));
+        foreach (var (name, held) in _held)
+        {
+            if (held.Tag is null) rows.Remove(name);
+            else rows[name] = (held.Tag, held.Value is DBNull ? null : held.Value);
+        }
+        var entries = new List<Net.SaveSnapshotEntry>(rows.Count);
+        foreach (var (name, (tag, value)) in rows)
+        {
+            // Only a text can be missing its value, and the game never writes one so; a value the store never
+            // writes (a blob, a real) is nothing a read could use either.
+            if (TextForm(value) is { } text) entries.Add(new Net.SaveSnapshotEntry(name, tag, text));
+            else Log.Warning($"[Storage] {name} has no value a snapshot can carry; left out");
+        }
+        return entries;
+    }
+
+    public bool TryCopyTo(string path, out string problem)
+    {
+        problem = "";
+        if (File.Exists(path) || Directory.Exists(path)) { problem = path + " exists already"; return false; }
+        try
+        {
+            // A copy of the committed database as one file, made by SQLite itself, WAL content included.
+            using var cmd = Command("VACUUM INTO $path;");
+            cmd.Parameters.AddWithValue("$path", path);
+            cmd.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            problem = Reason(e);
+            return false;
+        }
+    }
+
+    /// <summary>Runs inside the replacing transaction just before its commit (tests look at the file there).</summary>
+    internal Action? BeforeReplaceCommit { get; set; }
+
+    public bool TryReplaceAll(IReadOnlyList<Net.SaveSnapshotEntry> entries, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        problem = "";
+        // Every entry is checked before the file is touched: a snapshot the store could not have written changes nothing.
+        var rows = new List<(string Name, string Tag, object Value)>(entries.Count);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in entries)
+        {
+            if (!names.Add(e.Key)) { problem = $"{e.Key} comes twice"; return false; }
+            if (IntegerTags.Contains(e.Type))
+            {
+                if (!long.TryParse(e.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l))
+                { problem = $"{e.Key} is a {e.Type} without an integer value"; return false; }
+                rows.Add((e.Key, e.Type, l));
+            }
+            else if (TextTags.Contains(e.Type)) rows.Add((e.Key, e.Type, e.Value));
+            else { problem = $"{e.Key} has the type {e.Type}, which this store does not know"; return false; }
+        }
+        try
+        {
+            using (var tx = _connection.BeginTransaction())
+            {
+                using (var clear = Command("DELETE FROM entries;"))
+                {
+                    clear.Transaction = tx;
+                    clear.ExecuteNonQuery();
+                }
+                foreach (var (name, tag, value) in rows)
+                {
+                    using var cmd = Command("INSERT INTO entries (name, type, value) VALUES ($name, $type, $value);", name);
+                    cmd.Transaction = tx;
+                    cmd.Parameters.AddWithValue("$type", tag);
+                    cmd.Parameters.AddWithValue("$value", value);
+                    cmd.ExecuteNonQuery();
+                }
+                BeforeReplaceCommit?.Invoke();
+                tx.Commit();
+            }
+        }
+        catch (SqliteException e)
+        {
+            problem = Reason(e);
+            return false;
+        }
+        // Writes kept in memory belong to the save that was replaced: tried again later they would mix into the new one.
+        _held.Clear();
+        _failure = null;
+        return true;
     }
 
     /// <summary>

@@ -333,6 +333,20 @@ public sealed class SaveWrapper : SceneSingleton<SaveWrapper>
         classHash.Clear();
     }
 
+    /// <summary>
+    /// Forgets everything read or waiting to be written, after the whole save was replaced underneath: the deferred
+    /// saves are dropped (they hold values of the save that went) and every read goes to the store again.
+    /// </summary>
+    public static void ForgetAll()
+    {
+        foreach (var pending in lazyActionDict.Values) pending.Stop();
+        lazyActionDict.Clear();
+        intDic.Clear();
+        ClearAllDic();
+        intListDic.Clear();
+        classHash.Clear();
+    }
+
     public static void ClearAllDic()
     {
         boolDic.Clear();

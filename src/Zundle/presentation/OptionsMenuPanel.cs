@@ -18,15 +18,18 @@ public sealed class OptionsMenuPanel : MenuPanel
     public const string SOUND = "sound";
     public const string QUIT = "quit";
     public const string TEST_SUITE = "test_suite";
+    public const string REVIEW = "review";
+    public const string POLICY = "policy";
+    public const string OTHER_APPS = "other_apps";
 
     /// <summary>The settings in their column, each with the key of its label (none: written by the menu).</summary>
     public static readonly (string Name, string? LabelKey, Color Fill)[] MenuButtons =
     {
         (SOUND, null, UiStyle.Lilac),
         (ButtonManager.BGM, null, UiStyle.Lilac),
-        ("review", "BUTTON_REVIEW", UiStyle.Mint),
-        ("policy", "BUTTON_POLICY", UiStyle.Mist),
-        ("other_apps", "BUTTON_OTHER_APPS", UiStyle.Mist),
+        (REVIEW, "BUTTON_REVIEW", UiStyle.Mint),
+        (POLICY, "BUTTON_POLICY", UiStyle.Mist),
+        (OTHER_APPS, "BUTTON_OTHER_APPS", UiStyle.Mist),
         ("data_transfer_add", "BUTTON_DATA_TRANSFER_ADD", UiStyle.Foam),
         ("data_transfer_get", "BUTTON_DATA_TRANSFER_GET", UiStyle.Foam),
         (QUIT, "BUTTON_QUIT", UiStyle.Coral),
@@ -207,9 +210,19 @@ public sealed class OptionsMenuPanel : MenuPanel
         dispatcher.Register(MENU, panel, panel.Show);
         dispatcher.Register(MENU_CLOSE, panel, panel.Hide);
         dispatcher.Register(SOUND, panel, panel.ToggleSound);
+        // the pages open in the system's browser, and only when their address is an absolute http or https one
+        dispatcher.Register(REVIEW, panel, () => OpenPage(Define.AN_STORE_URL));
+        dispatcher.Register(POLICY, panel, () => OpenPage(Define.POLICY_URL));
+        dispatcher.Register(OTHER_APPS, panel, () => OpenPage(Define.OTHER_APPS_URL));
         dispatcher.Register(QUIT, panel, () => Dialog.ShowSelectDialog(Strings.Get("DIALOG_QUT_APP"), ok => { if (ok) AppManager.Instance.QuitApp(); }));
         root.SetActive(false);
         return panel;
+    }
+
+    private static void OpenPage(string url)
+    {
+        // the opener says itself why a page did not open
+        Engine.Current.TryGetService<IDeviceInfo>()?.OpenUrl(url);
     }
 
     // a column of the menu: its rows stacked, as tall as they are

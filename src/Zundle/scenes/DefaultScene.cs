@@ -90,6 +90,7 @@ public static class DefaultScene
         });
         new GameObject("VideoRouletteManager").AddComponent(new VideoRouletteManager { videoRewardRouletteCanvasPrefab = VideoRewardRouletteCanvas.Template });
         new GameObject("LoginBonusManager").AddComponent<LoginBonusManager>();
+        new GameObject("DataTransferManager").AddComponent<DataTransferManager>();
         new GameObject("AppManager").AddComponent(new AppManager { buttons = stage.Buttons, texts = stage.Texts });
         AdScene.Place(stage.Texts.Transform);
         // the developer's tools over the tank, in a development build only

@@ -20,5 +20,8 @@ public static class DialogTemplates
         engine.Templates.Register(DefaultDialog.prefabPath, DefaultDialog.Build);
         engine.Templates.Register(RewardDialog.prefabPath, RewardDialog.Build);
         engine.Templates.Register(ModalDialogPath, ModalDialog.Build);
+        engine.Templates.Register(ServerNoticeDialog.prefabPath, ServerNoticeDialog.Build);
+        engine.Templates.Register(DataTransferCodeInputPanel.prefabPath, DataTransferCodeInputPanel.Build);
+        engine.Templates.Register(DataTransferRestorePanel.prefabPath, DataTransferRestorePanel.Build);
     }
 }

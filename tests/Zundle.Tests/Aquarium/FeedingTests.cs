@@ -81,7 +81,8 @@ public class FeedingTests
         game.OpenTank();
         Assert.Equal(back, StoredValue);
         Assert.Equal(pets, Roster.GetPlayerCount());
-        // a launch that loses no pet offers the login bonus instead
+        // a launch that loses no pet offers the login bonus instead, once the notices' request has answered
+        Assert.True(game.RunUntilDone(() => TopDialogBody() is not null), "no dialog after the launch");
         Assert.Equal(Text(pets == 1 ? "DIALOG_DIE" : "UI_DIALOG_LOGIN_BONUS", Text("DEFAULT_NAME")), TopDialogBody());
     }
 

@@ -1,4 +1,5 @@
 using Zundle.Platform;
+using Zundle.Platform.Device;
 using Zundle.Platform.UI;
 using Zundle.Tests.Support;
 using static Zundle.Tests.Support.Tank;
@@ -20,9 +21,10 @@ public class ButtonManagerTests
     private static List<string> Reports(TestEngine t) =>
         t.Logs.Entries.Where(e => e.Level == LogLevel.Info && e.Message.StartsWith("/Button/", StringComparison.Ordinal)).Select(e => e.Message).ToList();
 
-    private static TestGame Playing()
+    // the pages the menu opens are recorded, not opened in a browser of the machine
+    private static TestGame Playing(ScriptedDevice? device = null)
     {
-        var game = new TestGame();
+        var game = new TestGame(before: e => e.SetService<IDeviceInfo>(device ?? new ScriptedDevice()));
         game.StartWithFirstPet();
         Assert.Equal(AppManager.STATE.NORMAL, App.state);
         return game;
@@ -34,7 +36,7 @@ public class ButtonManagerTests
 
     /// <summary>The names nobody answers yet: a press is reported and logged.</summary>
     private static readonly string[] NotYetWired =
-        { "review", "policy", "other_apps", "data_transfer_add", "data_transfer_get", "test_suite" };
+        { "test_suite" };
 
     private static bool IsMenus(string name) => name == OptionsMenuPanel.MENU_CLOSE || name == OptionsMenuPanel.TEST_SUITE ||
                                                 OptionsMenuPanel.MenuButtons.Any(b => b.Name == name && name != ButtonManager.BGM);
@@ -68,7 +70,8 @@ public class ButtonManagerTests
     [Fact]
     public void Every_name_but_food_is_reported_and_each_starts_its_action()
     {
-        using var game = Playing();
+        var device = new ScriptedDevice();
+        using var game = Playing(device);
         // each name has its button on the screen or in the menu (the developer's one only in a development build)
         var buttons = new[] { "StageUICanvas", "MenuCanvas" }
             .SelectMany(c => game.Engine.Scenes.Find(c)!.GetComponentsInChildren<Button>(includeInactive: true)).Select(b => b.Name).ToHashSet();
@@ -93,6 +96,15 @@ public class ButtonManagerTests
                 case "quit": Assert.Equal(Text("DIALOG_QUT_APP"), TopDialogBody()); Dialogs().ForEach(d => d.Hide()); break;
                 case "picture": Assert.Equal(AppManager.STATE.PICTURE, App.state); break;
                 case "shop": Assert.True(ShopManager.Instance.shopMenuPanel!.IsOpen); ShopManager.Instance.shopMenuPanel.Close(); break;
+                case "review": Assert.Equal(new Uri(Define.AN_STORE_URL).AbsoluteUri, device.OpenedUrls[^1]); break;
+                case "policy": Assert.Equal(new Uri(Define.POLICY_URL).AbsoluteUri, device.OpenedUrls[^1]); break;
+                case "other_apps": Assert.Equal(new Uri(Define.OTHER_APPS_URL).AbsoluteUri, device.OpenedUrls[^1]); break;
+                case "data_transfer_add": Assert.Equal(Text("DIALOG_DATA_UP_BODY"), TopDialogBody()); Dialogs().ForEach(d => d.Hide()); break;
+                case "data_transfer_get":
+                    Assert.True(PanelStack.Of(game.Engine).TopOf<DataTransferCodeInputPanel>() is { IsOpen: true });
+                    Assert.False(MenuOpen);
+                    PanelStack.Of(game.Engine).TopOf<DataTransferCodeInputPanel>()!.OnButtonClick(DataTransferCodeInputPanel.CANCEL);
+                    break;
             }
             if (Menu.IsOpen) Menu.Hide();
             App.state = AppManager.STATE.NORMAL;

@@ -61,7 +61,8 @@ public class LoginBonusTests
         first.ChooseSpecies(PlayerManager.PLAYER_TYPE.nuppo_dreb);
         first.Clock.AdvanceSeconds(2 * 3600);
         using var game = first.Relaunch();
-        Assert.True(game.RunUntil(() => Offer() is not null, 120), "no bonus offered");
+        // the notices' request answers from another thread, in real time
+        Assert.True(game.RunUntilDone(() => Offer() is not null), "no bonus offered");
         Assert.Equal("4", Offer()!.Title);
         // offered on a frame after the launch checks ran, with the notices answered first
         Assert.Equal(AppManager.STATE.NORMAL, App.state);
