@@ -49,6 +49,7 @@ public static class FixtureScenes
         (Short(DrawScene), _ => new GameObject("DrawFixture").AddComponent<DrawFixture>()),
         (Short(UiFixtureScene.Name), UiFixtureScene.Build),
         (Short(SkeletonFixtureScene.Name), SkeletonFixtureScene.Build),
+        (Short(SkeletonViewerScene.Name), SkeletonViewerScene.Build),
         (Short(PetFixtureScene.Name), PetFixtureScene.Build),
         (Short(AudioFixtureScene.Name), AudioFixtureScene.Build),
         (Short(MusicFixtureScene.Name), MusicFixtureScene.Build),
