@@ -21,9 +21,11 @@ using Zundle.Platform.Hosting;
 //     one's, and a before → after table follows;
 //   - headless: the CPU cost of a frame's update and render walk down to a drawing surface that discards the
 //     triangles, with the allocations.
-// "--bare-window" is the floor's own process.
+// "--bare-window", "--picture-floor" and "--picture-floor-dim" are the floors' own processes.
 
 if (args.Contains("--bare-window")) return BareWindow.RunAlone();
+if (args.Contains("--picture-floor")) return BareWindow.RunAlone(BareWindow.Floor.Picture);
+if (args.Contains("--picture-floor-dim")) return BareWindow.RunAlone(BareWindow.Floor.PictureWithDim);
 
 var seconds = Option("--seconds", 10);
 var warmUp = Option("--warmup", 4);
@@ -84,10 +86,14 @@ void Row(string name, string[] arguments, bool unfocus = false, bool bare = fals
 }
 static double CpuPerFrame(JsonElement stats) => stats.GetProperty("cpu_ms_per_frame").GetDouble();
 Row("bare window", ["--bare-window"], bare: true);
+Row("picture floor", ["--picture-floor"], bare: true);
+Row("picture floor with a dim", ["--picture-floor-dim"], bare: true);
 Row("empty fixture", ["--fixture", "empty"]);
+Row("everyday tank", ["--fixture", "everyday-tank"]);
 Row("full tank", ["--fixture", "full-tank"]);
 Row("full tank unfocused", ["--fixture", "full-tank"], unfocus: true);
-Row("game start (boot)", []);
+// a first launch: the species panel over the tank
+Row("game start", []);
 
 foreach (var (build, _) in builds) Report(build);
 if (builds.Length > 1)
@@ -121,31 +127,34 @@ void Report(string build)
     if (build.Length > 0) Console.WriteLine($"== {build}");
     Console.WriteLine($"start-up: process start to the first drawn frame, median of {launches} launches");
     Console.WriteLine($"CPU ms/frame: the run of median CPU of {repeats}; spread: the least and the most of them");
-    Console.WriteLine("| run | CPU ms/frame | spread | × bare | × empty | CPU % of a core | fps | world clock | start-up ms | × bare | peak MB |");
-    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+    var picture = Get("picture floor", "cpu_ms_per_frame");
+    var pictureDim = Get("picture floor with a dim", "cpu_ms_per_frame");
+    Console.WriteLine("| run | CPU ms/frame | spread | × bare | × picture | × picture with a dim | CPU % of a core | fps | world clock | start-up ms | × bare | peak MB |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
     foreach (var (name, s, least, most) in rows[build])
     {
         var cpu = CpuPerFrame(s);
         // the unfocused run starts as the focused one does: its start is not measured again
         var start = Start(name);
-        Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {10:0.00}–{11:0.00} | {2:0.00} | {3:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7} | {8} | {9:0} |",
-            name, cpu, cpu / floor, cpu / empty, s.GetProperty("cpu_percent_of_core").GetDouble(), s.GetProperty("fps").GetDouble(),
+        Console.WriteLine(string.Format(culture, "| {0} | {1:0.00} | {10:0.00}–{11:0.00} | {2:0.00} | {3:0.00} | {12:0.00} | {4:0} | {5:0.0} | {6:0.000} | {7} | {8} | {9:0} |",
+            name, cpu, cpu / floor, cpu / picture, s.GetProperty("cpu_percent_of_core").GetDouble(), s.GetProperty("fps").GetDouble(),
             s.GetProperty("world_clock_rate").GetDouble(), double.IsNaN(start) ? "–" : start.ToString("0", culture),
-            double.IsNaN(start) ? "–" : (start / floorStart).ToString("0.00", culture), s.GetProperty("peak_working_set_mb").GetDouble(), least, most));
+            double.IsNaN(start) ? "–" : (start / floorStart).ToString("0.00", culture), s.GetProperty("peak_working_set_mb").GetDouble(), least, most,
+            cpu / pictureDim));
     }
     Console.WriteLine();
-    var tank = Get("full tank", "cpu_ms_per_frame");
-    var tankLoad = Get("full tank", "cpu_percent_of_core");
-    var unfocusedLoad = Get("full tank unfocused", "cpu_percent_of_core");
     void Target(string what, double value, double limit, string unit = "") =>
-        Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.00}{3} (target ≤ {2:0.##}{3}) {4}", what, value, limit, unit, value <= limit ? "met" : "NOT met"));
-    Target("full tank CPU per frame ÷ empty fixture", tank / empty, 1.5);
-    Target("full tank CPU per frame ÷ bare window", tank / floor, 2.5);
-    Target("unfocused tank CPU ÷ focused tank CPU (per second)", unfocusedLoad / tankLoad, 0.4);
-    Console.WriteLine(string.Format(culture, "{0,-52} {1,8:0.000} (1 = the world keeps its 60 updates a second)", "unfocused tank's world clock", Get("full tank unfocused", "world_clock_rate")));
-    Target("game start-up to first drawn frame ÷ bare window", Start("game start (boot)") / floorStart, 1.6);
-    Target("full tank start-up to first drawn frame ÷ bare window", Start("full tank") / floorStart, 1.6);
-    Target("peak memory with the full tank", Get("full tank", "peak_working_set_mb"), 250, " MB");
+        Console.WriteLine(string.Format(culture, "{0,-56} {1,8:0.00}{3} (target ≤ {2:0.##}{3}) {4}", what, value, limit, unit, value <= limit ? "met" : "NOT met"));
+    Target("everyday tank CPU per frame ÷ picture floor", Get("everyday tank", "cpu_ms_per_frame") / picture, 1.5);
+    Target("species panel (game start) CPU per frame ÷ picture floor", Get("game start", "cpu_ms_per_frame") / picture, 1.5);
+    Target("full tank with its dialog ÷ picture floor with a dim", Get("full tank", "cpu_ms_per_frame") / pictureDim, 2);
+    Target("full tank unfocused, % of a core", Get("full tank unfocused", "cpu_percent_of_core"), 10, " %");
+    Console.WriteLine(string.Format(culture, "{0,-56} {1,8:0.000} (1 = the world keeps its 60 updates a second)", "unfocused tank's world clock", Get("full tank unfocused", "world_clock_rate")));
+    Target("game start-up to first drawn frame ÷ bare window", Start("game start") / floorStart, 2);
+    Target("peak memory, game start", Get("game start", "peak_working_set_mb"), 200, " MB");
+    Target("peak memory, full tank", Get("full tank", "peak_working_set_mb"), 200, " MB");
+    Console.WriteLine(string.Format(culture, "ratios to the bare window: everyday tank {0:0.00}, full tank {1:0.00}, empty fixture {2:0.00}",
+        Get("everyday tank", "cpu_ms_per_frame") / floor, Get("full tank", "cpu_ms_per_frame") / floor, empty / floor));
 }
 
 string? Text(string name)

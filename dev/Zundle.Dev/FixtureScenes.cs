@@ -59,6 +59,7 @@ public static class FixtureScenes
         ("push", PushSceneBuilder.BuildSplash),
         (Short(ShareFixtureScene.Name), ShareFixtureScene.Build),
         (Short(BenchTankScene.Name), BenchTankScene.Build),
+        (Short(BenchTankScene.EverydayName), BenchTankScene.BuildEveryday),
         (Short(DriftFixtureScene.Name), DriftFixtureScene.Build),
         (Short(LangFixtureScene.Name), LangFixtureScene.Build),
         (Short(DialogsFixtureScene.Name), DialogsFixtureScene.Build),
