@@ -16,10 +16,10 @@ public class DepartureWindowTests
     private static extern int kill(int pid, int signal);
 
     // The window's close button: what a window manager sends when it is pressed, a WM_DELETE_WINDOW client message.
-    private static void PressCloseButton(string window)
+    private static void PressCloseButton(WindowRun run, string window)
     {
-        var display = XOpenDisplay(null);
-        Assert.True(display != IntPtr.Zero, "no X display");
+        var display = XOpenDisplay(run.Display);
+        Assert.True(display != IntPtr.Zero, $"no X display {run.Display}");
         try
         {
             var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
@@ -55,7 +55,7 @@ public class DepartureWindowTests
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
         Assert.True(await run.WaitFor(() => run.Output.Contains("/Boot/Day1")), "the tank did not open:\n" + run.Output);
-        PressCloseButton(window!);
+        PressCloseButton(run, window!);
         Assert.True(await run.WaitForExit(), "the game did not end on its close button:\n" + run.Output);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(49, ScheduledTexts(run.DataDirectory).Count(t => t == "Nuppo misses you. Come and say hello!"));
