@@ -162,7 +162,7 @@ public class CareWindowTests
             seen[1] += n2;
             if (n1 > 0 && n2 > 0) shifts.Add(Vector2.Distance(sum1 / n1, sum2 / n2));
         }
-        // both of them, most of the time (the crab half hides in the sand as it rests): some 0.08 square units
+        // the two of them together show some 0.08 square units of their colours
         Assert.True(seen[0] > Pixels(0.08f) && seen[1] > Pixels(0.08f), $"the decorations: {seen[0]} and {seen[1]} of their pixels, {Pixels(0.08f):0} wanted");
         // they went somewhere: the middle of one's pixels moved (a flap or a turn in place moves it a little, a run a
         // good part of a unit)
