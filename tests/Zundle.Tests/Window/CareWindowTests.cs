@@ -14,12 +14,21 @@ namespace Zundle.Tests.Window;
 /// </summary>
 public class CareWindowTests
 {
-    // 1280 × 720: the tank's 7.5 × 10 units in the middle at 72 pixels to the unit, the bars beside it
+    // 1280 × 720: the world camera's 3:4 view in the middle, the bars beside it
     private const int Width = 1280, Height = 720;
-    private const float PixelsPerUnit = 72f;
-    private const int TankLeft = 370, TankRight = 910;
+    private static readonly TankView View = new(Width, Height);
+    private static readonly float PixelsPerUnit = View.PixelsPerUnit;
+    private static readonly int TankLeft = View.View.Left, TankRight = View.View.Right;
 
-    private static Vector2 ToPixels(float x, float y) => new(Width / 2f + x * PixelsPerUnit, Height / 2f - y * PixelsPerUnit);
+    private static Vector2 ToPixels(float x, float y) => View.ToPixels(x, y);
+
+    // an area of the world, in square units, as a number of pixels
+    private static float Pixels(float squareUnits) => squareUnits * PixelsPerUnit * PixelsPerUnit;
+
+    // Bands of the window (world heights, top and bottom) clear of the status bar and the button bar: open water
+    // below the surface's bright line, and sand between the floor's rows of burrows.
+    private static readonly (float Top, float Bottom) OpenWater = (TankScenery.HalfHeight - 0.4f, TankScenery.HalfHeight - 2f);
+    private static readonly (float Top, float Bottom) OpenSand = (TankView.SandTop - 2.1f, TankView.SandTop - 3.2f);
 
     private static Dictionary<string, string> Window(string captures) => new()
     {
@@ -84,7 +93,7 @@ public class CareWindowTests
         Assert.Equal((Width, Height), (murky.Width, murky.Height));
         // the open water and the sand between the status bar and the button bar, in the tank and in both bars
         foreach (var (x0, x1) in new[] { (0, TankLeft - 30), (TankLeft + 30, TankRight - 30), (TankRight + 30, Width) })
-            foreach (var (y0, y1) in new[] { (150, 230), (480, 560) })
+            foreach (var (y0, y1) in new[] { OpenWater, OpenSand }.Select(b => (View.Row(b.Top), View.Row(b.Bottom))))
             {
                 var n = murky.Count(x0, y0, x1, y1, IsMurky);
                 Assert.True(n > 0.8 * (x1 - x0) * (y1 - y0), $"{n} murky pixels of {(x1 - x0) * (y1 - y0)} in ({x0}, {y0}) to ({x1}, {y1})");
@@ -102,18 +111,21 @@ public class CareWindowTests
 
         // then the water is clear again (blue, under the notice's shade) in the bars, and the tank's meets it at the edges
         using var clean = new Picture(Path.Combine(run.DataDirectory, "clean.png"));
+        var (top, bottom) = (View.Row(OpenWater.Top), View.Row(OpenWater.Bottom));
         foreach (var (x0, x1) in new[] { (0, TankLeft - 30), (TankRight + 30, Width) })
         {
-            var n = clean.Count(x0, 150, x1, 230, c => c.Blue >= c.Green && c.Blue > c.Red + 40);
-            Assert.True(n > 0.8 * (x1 - x0) * 80, $"{n} blue pixels of {(x1 - x0) * 80} in ({x0}, 150) to ({x1}, 230)");
+            var n = clean.Count(x0, top, x1, bottom, c => c.Blue >= c.Green && c.Blue > c.Red + 40);
+            var all = (x1 - x0) * (bottom - top);
+            Assert.True(n > 0.8 * all, $"{n} blue pixels of {all} in ({x0}, {top}) to ({x1}, {bottom})");
         }
         AssertNoSeam(clean);
     }
 
-    // The bars go on with the tank: the same colour either side of its edges, on rows where no plant or rock ends there.
+    // The bars go on with the tank: the same colour either side of the view's edges, in the far water above the
+    // surface, the open water, the sand and the deep sand below the floor (no plant or rock reaches the view's edges).
     private static void AssertNoSeam(Picture shot)
     {
-        foreach (var y in new[] { 20, 80, 490, 510, 700 })
+        foreach (var y in new[] { TankScenery.HalfHeight + 1.5f, OpenWater.Top, OpenSand.Top, OpenSand.Bottom, -TankScenery.HalfHeight - 0.3f }.Select(View.Row))
             Assert.True(Picture.Alike(shot[TankLeft - 3, y], shot[TankLeft + 2, y]) && Picture.Alike(shot[TankRight - 3, y], shot[TankRight + 2, y]),
                 $"a seam at the side edges, row {y}: {shot[TankLeft - 3, y]} | {shot[TankLeft + 2, y]}, {shot[TankRight - 3, y]} | {shot[TankRight + 2, y]}");
     }
@@ -129,8 +141,8 @@ public class CareWindowTests
         using var first = new Picture(Path.Combine(run.DataDirectory, "first.png"));
         using var second = new Picture(Path.Combine(run.DataDirectory, "second.png"));
         // the fish's open water and the crab's walk on the sand, inside the tank (no decoration enters the bars)
-        var top = ToPixels(0, EnvironmentTemplates.OpenWaterTop + 0.8f).Y;
-        var bottom = ToPixels(0, EnvironmentTemplates.CrabWalkLeft.Y - 0.6f).Y;
+        var top = Math.Max(0, View.Row(EnvironmentTemplates.OpenWaterTop + 0.8f));
+        var bottom = Math.Min(Height, View.Row(EnvironmentTemplates.CrabWalkLeft.Y - 0.6f));
         var seen = new int[2];
         var shifts = new List<float>();
         foreach (var kind in new[] { "Clownfish", "Crab" })
@@ -138,11 +150,11 @@ public class CareWindowTests
             // the clownfish's orange and the crab's coral red, told from the tank as the decorations' own window test does
             var test = DecorationsWindowTests.Looks[kind].Test;
             var (n1, n2, sum1, sum2) = (0, 0, Vector2.Zero, Vector2.Zero);
-            for (var y = (int)top; y < (int)bottom; y++)
+            for (var y = top; y < bottom; y++)
                 for (var x = 0; x < Width; x++)
                 {
                     var (a, b) = (test(first[x, y]), test(second[x, y]));
-                    Assert.False((a || b) && x is < TankLeft or >= TankRight, $"a decoration in the bars at ({x}, {y})");
+                    Assert.False((a || b) && (x < TankLeft || x >= TankRight), $"a decoration in the bars at ({x}, {y})");
                     if (a) { n1++; sum1 += new Vector2(x, y); }
                     if (b) { n2++; sum2 += new Vector2(x, y); }
                 }
@@ -150,13 +162,16 @@ public class CareWindowTests
             seen[1] += n2;
             if (n1 > 0 && n2 > 0) shifts.Add(Vector2.Distance(sum1 / n1, sum2 / n2));
         }
-        Assert.True(seen[0] > 400 && seen[1] > 400, $"the decorations: {seen[0]} and {seen[1]} of their pixels");
-        // they went somewhere: the middle of one's pixels moved (a flap or a turn in place moves it a few pixels, a run tens)
-        Assert.True(shifts.Count > 0 && shifts.Max() > 15, $"the decorations' middles moved {string.Join(" and ", shifts.Select(f => f.ToString("0.0")))} pixels in three seconds");
+        // the two of them together show some 0.08 square units of their colours
+        Assert.True(seen[0] > Pixels(0.08f) && seen[1] > Pixels(0.08f), $"the decorations: {seen[0]} and {seen[1]} of their pixels, {Pixels(0.08f):0} wanted");
+        // they went somewhere: the middle of one's pixels moved (a flap or a turn in place moves it a little, a run a
+        // good part of a unit)
+        Assert.True(shifts.Count > 0 && shifts.Max() > 0.2f * PixelsPerUnit,
+            $"the decorations' middles moved {string.Join(" and ", shifts.Select(f => f.ToString("0.0")))} pixels in three seconds, {0.2f * PixelsPerUnit:0} wanted");
     }
 
     // The water the interface leaves free over the tank: from the status bar's lower edge down to the sand's top.
-    private const float WaterTop = 3.05f, SandTop = 0.4f;
+    private const float WaterTop = TankScenery.WaterTopUnderBar, SandTop = TankView.SandTop;
 
     // the pellet's biscuit browns, which nothing else in that clear water shares
     private static bool IsPellet(SKColor c) => c.Red > 170 && c.Red - c.Green is > 30 and < 100 && c.Green - c.Blue > 40;
@@ -180,8 +195,13 @@ public class CareWindowTests
         using var second = new Picture(Path.Combine(run.DataDirectory, "second.png"));
         var (n1, at1) = Pellet(first);
         var (n2, at2) = Pellet(second);
-        Assert.True(n1 > 30 && n2 > 30, $"the pellet: {n1} and {n2} of its pixels");
-        Assert.True(at2.Y > at1.Y + 5 && MathF.Abs(at2.X - at1.X) < 4, $"the pellet went from {at1} to {at2}");
+        // a good part of the pellet's square shows its biscuit browns
+        var pellet = Pixels(0.2f * TankTemplates.PelletSize * TankTemplates.PelletSize);
+        Assert.True(n1 > pellet && n2 > pellet, $"the pellet: {n1} and {n2} of its pixels, {pellet:0} wanted");
+        // straight down, by half of what it sinks in the half second or more
+        var sunk = FoodManager.FOOD_MOVE_SPEED * 0.5f * PixelsPerUnit / 2;
+        Assert.True(at2.Y > at1.Y + sunk && MathF.Abs(at2.X - at1.X) < TankTemplates.PelletSize / 2 * PixelsPerUnit,
+            $"the pellet went from {at1} to {at2}, down by more than {sunk:0} pixels wanted");
     }
 
     // The pellet's pixels in the water between the status bar and the sand, and where their middle is.

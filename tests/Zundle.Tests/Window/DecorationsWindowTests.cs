@@ -5,11 +5,15 @@ namespace Zundle.Tests.Window;
 
 public class DecorationsWindowTests
 {
-    // 540 × 720 shows the world's 7.5 × 10 units: 72 pixels to the unit, the origin in the middle
-    private const float PixelsPerUnit = 72f;
+    private const int Width = 540, Height = 720;
+    private static readonly TankView View = new(Width, Height);
+    private static readonly float PixelsPerUnit = View.PixelsPerUnit;
     private const float FirstCapture = 2f, SecondCapture = 3f;
 
-    private static Vector2 ToPixels(Vector2 world) => new(270f + world.X * PixelsPerUnit, 360f - world.Y * PixelsPerUnit);
+    // how much of its colour shows of a decoration, in square world units: a good part of even the smallest one
+    private const float SeenArea = 0.03f;
+
+    private static Vector2 ToPixels(Vector2 world) => View.ToPixels(world);
 
     /// <summary>The colour that tells each decoration from the water, the sand and the plants around its course.</summary>
     internal static readonly Dictionary<string, (Func<SKColor, bool> Test, float HalfSize)> Looks = new()
@@ -27,7 +31,7 @@ public class DecorationsWindowTests
     {
         using var run = new WindowRun(["--fixture", "decorations"], new Dictionary<string, string>
         {
-            ["ZUNDLE_WINDOW_SIZE"] = "540x720",
+            ["ZUNDLE_WINDOW_SIZE"] = $"{Width}x{Height}",
             ["ZUNDLE_CAPTURE"] = $"first.png@{FirstCapture};second.png@{SecondCapture}",
             ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
         });
@@ -49,7 +53,8 @@ public class DecorationsWindowTests
                 (int)(MathF.Max(from.X, to.X) + pad), (int)(MathF.Max(from.Y, to.Y) + pad));
             var (n1, c1) = Look(first, box, test);
             var (n2, c2) = Look(second, box, test);
-            Assert.True(n1 > 150 && n2 > 150, $"{course.Prefab}: {n1} and {n2} of its pixels in {box}");
+            var seen = SeenArea * PixelsPerUnit * PixelsPerUnit;
+            Assert.True(n1 > seen && n2 > seen, $"{course.Prefab}: {n1} and {n2} of its pixels in {box}, {seen:0} wanted");
             var shift = c2 - c1;
             var expected = course.Speed * PixelsPerUnit * (SecondCapture - FirstCapture);
             var along = Vector2.Dot(shift, Vector2.Normalize(new Vector2(way.X, -way.Y)));

@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Zundle.Platform;
+using Zundle.Platform.Hosting;
 using Zundle.Platform.Notifications;
+using Zundle.Platform.Share;
+using Zundle.Platform.UI;
 using Zundle.Tests.Support;
 using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
 
@@ -16,10 +19,10 @@ public class DepartureWindowTests
     private static extern int kill(int pid, int signal);
 
     // The window's close button: what a window manager sends when it is pressed, a WM_DELETE_WINDOW client message.
-    private static void PressCloseButton(string window)
+    private static void PressCloseButton(WindowRun run, string window)
     {
-        var display = XOpenDisplay(null);
-        Assert.True(display != IntPtr.Zero, "no X display");
+        var display = XOpenDisplay(run.Display);
+        Assert.True(display != IntPtr.Zero, $"no X display {run.Display}");
         try
         {
             var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
@@ -55,18 +58,21 @@ public class DepartureWindowTests
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
         Assert.True(await run.WaitFor(() => run.Output.Contains("/Boot/Day1")), "the tank did not open:\n" + run.Output);
-        PressCloseButton(window!);
+        PressCloseButton(run, window!);
         Assert.True(await run.WaitForExit(), "the game did not end on its close button:\n" + run.Output);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(49, ScheduledTexts(run.DataDirectory).Count(t => t == "Nuppo misses you. Come and say hello!"));
         Assert.DoesNotContain("[error]", run.Output);
     }
 
-    // a tank made now (the window plays on the real clock) with one pet, in English
-    private static void Seed(string dir)
+    // a tank made now (the window plays on the real clock) with one pet, in English; its water as a first tank's, or changed now
+    private static void Seed(string dir) => Seed(dir, freshWater: false);
+
+    private static void Seed(string dir, bool freshWater)
     {
         using var game = new TestGame(dir, new ManualClock(DateTime.Now), options: o => o with { Language = "en" });
         game.StartWithFirstPet(Type.nuppo_whit);
+        if (freshWater) SaveWrapper.SetDateNow(WaterManager.lastWaterChangeDateSaveKey);
         game.EndRun();
     }
 
@@ -99,32 +105,33 @@ public class DepartureWindowTests
     [WindowFact]
     public async Task The_photo_key_shares_a_capture_of_the_tank_in_the_share_panel()
     {
-        using var run = new WindowRun(["--lang", "en"], new Dictionary<string, string>
-        {
-            ["ZUNDLE_WINDOW_SIZE"] = $"{Width}x{Height}",
-            ["ZUNDLE_CAPTURE"] = "photo-shared.png@6",
-            ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
-        }, Seed);
+        // freshly changed water, so the water in the picture is plain blue under no murky tint
+        using var run = new WindowRun(["--lang", "en"], new Dictionary<string, string> { ["ZUNDLE_WINDOW_SIZE"] = $"{Width}x{Height}" }, dir => Seed(dir, freshWater: true));
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
         Assert.True(await run.WaitFor(() => run.Output.Contains("/Boot/Day1")), "the tank did not open:\n" + run.Output);
         // the photo button stands where the game reports it, settled, before its key is pressed
-        await run.WaitForButton(AppManager.PICTURE, settled: true);
+        var button = await run.WaitForButton(AppManager.PICTURE, settled: true);
         await run.XDoTool("windowfocus", "--sync", window!);
         await run.XDoTool("key", "c");
-        Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
+        // the share sheet is up once its close button, faded in, takes a press
+        await run.WaitForButton(ShareSheet.CloseButton, settled: true);
+        using var shot = await run.Capture("photo-shared.png");
         Assert.Contains("/Button/picture", run.Output);
         var picture = Path.Combine(run.DataDirectory, "screenShotNormal.png");
         Assert.True(File.Exists(picture), "no picture:\n" + run.Output);
         using var tank = new Picture(picture);
         Assert.Equal((Width, Height), (tank.Width, tank.Height));
-        // the tank as the player saw it, the bars included: water in the middle, the button bar's light plate at the bottom
-        var water = tank[Width / 2, Height / 3];
-        Assert.True(water.Blue > water.Red + 20, $"water in the picture is {water}");
-        var bar = tank[Width / 2, Height - 20];
-        Assert.True(bar.Red > 220 && bar.Green > 210, $"the button bar is {bar}");
+        // the tank as the player saw it, the bars included: open water below the status bar, and the button bar's
+        // light plate below the photo button, in its padding
+        var view = new TankView(Width, Height);
+        var (top, bottom) = (view.Row(TankScenery.HalfHeight - 0.4f), view.Row(TankScenery.HalfHeight - 1.4f));
+        var water = tank.Count(0, top, Width, bottom, c => c.Blue > c.Red + 20);
+        Assert.True(water > 0.85 * Width * (bottom - top), $"{water} of {Width * (bottom - top)} pixels of water in the picture from row {top} to {bottom}");
+        var below = UiReport.Centre(button) with { Y = button.Y + button.Height + UiStyle.Gap * Canvas.ScaleFor((Width, Height)) / 2 };
+        var bar = tank[(int)below.X, (int)below.Y];
+        Assert.True(bar.Red > 220 && bar.Green > 210, $"the button bar at {below} is {bar}");
 
-        using var shot = new Picture(Path.Combine(run.DataDirectory, "photo-shared.png"));
         // the share card stands over the dimmed tank
         Assert.True(shot.Near(60, Height * 2 / 3, "#fffaf2", 8), $"the card is {shot[60, Height * 2 / 3]}");
         int Sum(SkiaSharp.SKColor c) => c.Red + c.Green + c.Blue;

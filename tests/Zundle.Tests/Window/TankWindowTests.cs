@@ -1,5 +1,7 @@
 using SkiaSharp;
 using Zundle.Platform;
+using Zundle.Platform.Hosting;
+using Zundle.Platform.UI;
 using Zundle.Tests.Support;
 
 namespace Zundle.Tests.Window;
@@ -18,6 +20,15 @@ public class TankWindowTests
         finally { if (Environment.GetEnvironmentVariable("ZUNDLE_KEEP_WINDOW_TEST_FILES") != "1") Directory.Delete(dir, true); }
     }
 
+    // Bands of the tank the bars leave free (world heights, top and bottom): open water below the surface's bright
+    // line and above the tallest plants, and sand below the floor's back rows.
+    private static readonly (float Top, float Bottom) OpenWater = (TankScenery.HalfHeight - 0.4f, TankScenery.HalfHeight - 1.4f);
+    private static readonly (float Top, float Bottom) OpenSand = (TankView.SandTop - 2.1f, TankView.SandTop - 3.2f);
+
+    // Rows where no plant or rock crosses the tank's side edges: the far water above the surface, the open water,
+    // the sand between the rock and the front grass, the deep sand below the floor.
+    private static readonly float[] PlainRows = [TankScenery.HalfHeight + 1.5f, OpenWater.Top, OpenSand.Top, -TankScenery.HalfHeight - 0.3f];
+
     private static async Task Check(string design, string wide, string tall)
     {
         using var run = new WindowRun([], new Dictionary<string, string>
@@ -26,6 +37,12 @@ public class TankWindowTests
             ["ZUNDLE_CAPTURE"] = $"{design}@2.5;{wide}@6;{tall}@9.5",
             ["ZUNDLE_EXIT_AFTER_CAPTURE"] = "1",
         }, SeedCleanTank);
+        // how far above the window's bottom edge the button bar reaches, as the game lays it out in this window: its
+        // buttons with the bar's padding below and above them
+        var buttons = (await run.WaitForReport(r => r.Count(e => e.Kind == UiReport.ButtonKind && e.Path.Contains("/ButtonBar/")) == StageUi.MainButtons.Length,
+            "the button bar")).Where(e => e.Kind == UiReport.ButtonKind && e.Path.Contains("/ButtonBar/")).ToList();
+        var padding = UiStyle.Gap * Canvas.ScaleFor((540, 720));
+        var barReach = 720 - (buttons.Min(b => b.Y) - padding);
         Assert.True(await run.WaitFor(() => File.Exists(design)), "no capture of the tank:\n" + run.Output);
         var window = await run.FindWindow();
         Assert.True(window is not null, "no window titled Zundle:\n" + run.Output);
@@ -40,35 +57,67 @@ public class TankWindowTests
         using (var shot = new Picture(design))
         {
             Assert.Equal((540, 720), (shot.Width, shot.Height));
-            // the whole window is tank, no bars anywhere: water just below the status bar, sand just above the buttons
+            var view = new TankView(540, 720);
+            // the whole window is the view, no bars anywhere: water just below the status bar, sand just above the buttons
             Assert.Equal(0, shot.Count(0, 0, 540, 720, IsBlack));
-            Assert.True(IsWater(shot[270, 160]), $"water at the top is {shot[270, 160]}");
-            Assert.True(IsSand(shot[200, 580]), $"sand at the bottom is {shot[200, 580]}");
+            Assert.True(view.StatusBarBottom < view.Row(OpenWater.Top) && view.Row(OpenSand.Bottom) < 720 - barReach, "the bands are clear of the bars");
+            AssertMostly(shot, view, 0, 540, OpenWater, IsWater, "water below the status bar");
+            AssertMostly(shot, view, 0, 540, OpenSand, IsSand, "sand above the buttons");
         }
         using (var shot = new Picture(wide))
         {
             Assert.Equal((960, 720), (shot.Width, shot.Height));
-            // the tank keeps its 3:4 shape in the middle (210 to 750); the bars beside it carry its water and sand on
+            var view = new TankView(960, 720);
+            var (left, _, right, _) = view.View;
+            // the view keeps its 3:4 shape in the middle; the bars beside it carry its water and sand on
             Assert.Equal(0, shot.Count(0, 0, 960, 720, IsBlack));
-            Assert.True(IsWater(shot[480, 160]) && IsSand(shot[410, 580]), "the tank sits between the bars");
-            foreach (var x in new[] { 60, 900 })
-                Assert.True(IsWater(shot[x, 60]) && IsSand(shot[x, 690]), $"the bar at {x}: {shot[x, 60]} above, {shot[x, 690]} below");
-            // no seam where the bars meet the tank: the same colour either side of the edge, in the water and in the
-            // sand (on rows where no plant or rock ends at the edge)
-            foreach (var y in new[] { 20, 80, 490, 510, 700 })
-                Assert.True(Picture.Alike(shot[207, y], shot[212, y]) && Picture.Alike(shot[747, y], shot[752, y]), $"a seam at the side edges, row {y}");
+            AssertMostly(shot, view, left, right, OpenWater, IsWater, "water in the view");
+            AssertMostly(shot, view, left, right, OpenSand, IsSand, "sand in the view");
+            foreach (var (x0, x1) in new[] { (0, left), (right, 960) })
+            {
+                AssertMostly(shot, view, x0, x1, OpenWater, IsWater, $"water in the bar from {x0} to {x1}");
+                AssertMostly(shot, view, x0, x1, OpenSand, IsSand, $"sand in the bar from {x0} to {x1}");
+            }
+            // no seam where the bars meet the view, nor where the mirrored water and sand meet the tank's own
+            foreach (var y in PlainRows.Select(view.Row))
+                AssertNoSeam(shot, y, left, right, "the view's side edges");
+            foreach (var y in new[] { OpenWater.Top, OpenSand.Top }.Select(view.Row))
+                AssertNoSeam(shot, y, view.Pictures.Left, view.Pictures.Right, "the tank's side edges");
         }
         using (var shot = new Picture(tall))
         {
             Assert.Equal((540, 1000), (shot.Width, shot.Height));
-            // the tank 720 high in the middle (140 to 860): more water above it, more sand below
+            var view = new TankView(540, 1000);
+            var (_, top, _, bottom) = view.View;
+            var barTop = 1000 - (int)MathF.Ceiling(barReach);
+            // the view 720 high in the middle: the far water above the tank's surface, under the status bar, and the
+            // deep sand below its floor, above the button bar
             Assert.Equal(0, shot.Count(0, 0, 540, 1000, IsBlack));
-            Assert.True(IsWater(shot[270, 40]), $"water above the tank is {shot[270, 40]}");
-            Assert.True(IsSand(shot[270, 960]), $"sand below the tank is {shot[270, 960]}");
-            foreach (var x in new[] { 30, 200, 400, 520 })
-                Assert.True(Picture.Alike(shot[x, 137], shot[x, 143]) && Picture.Alike(shot[x, 857], shot[x, 863]), $"a seam at the top or bottom edge, column {x}");
+            var above = shot.Count(0, view.StatusBarBottom + 2, 540, view.Pictures.Top - 2, IsWater);
+            Assert.True(above > 0.95 * 540 * (view.Pictures.Top - 2 - view.StatusBarBottom - 2), $"{above} pixels of water above the tank");
+            var below = shot.Count(0, view.Pictures.Bottom + 2, 540, barTop - 2, IsSand);
+            Assert.True(below > 0.95 * 540 * (barTop - 2 - view.Pictures.Bottom - 2), $"{below} pixels of sand below the tank");
+            // no seam where the bars above and below meet the view, where the bars leave the edge in sight
+            var edges = new[] { top, bottom }.Where(y => y - 3 > view.StatusBarBottom && y + 3 < barTop).ToList();
+            Assert.NotEmpty(edges);
+            foreach (var y in edges)
+                foreach (var x in new[] { 30, 200, 400, 520 })
+                    Assert.True(Picture.Alike(shot[x, y - 3], shot[x, y + 3]), $"a seam at the view's edge at row {y}, column {x}: {shot[x, y - 3]} | {shot[x, y + 3]}");
         }
     }
+
+    // Most of a band of the view (between two columns) passes the test: a pet or a bubble may cover a little of it.
+    private static void AssertMostly(Picture shot, TankView view, int x0, int x1, (float Top, float Bottom) band, Func<SKColor, bool> test, string what)
+    {
+        var (y0, y1) = (view.Row(band.Top), view.Row(band.Bottom));
+        var n = shot.Count(x0, y0, x1, y1, test);
+        Assert.True(n > 0.85 * (x1 - x0) * (y1 - y0), $"{what}: {n} of {(x1 - x0) * (y1 - y0)} pixels in ({x0}, {y0}) to ({x1}, {y1})");
+    }
+
+    // the same colour either side of two columns, on a row
+    private static void AssertNoSeam(Picture shot, int y, int left, int right, string where) =>
+        Assert.True(Picture.Alike(shot[left - 3, y], shot[left + 2, y]) && Picture.Alike(shot[right - 3, y], shot[right + 2, y]),
+            $"a seam at {where}, row {y}: {shot[left - 3, y]} | {shot[left + 2, y]}, {shot[right - 3, y]} | {shot[right + 2, y]}");
 
     // A later launch with one pet and freshly changed water: nothing over the tank, no murky tint.
     private static void SeedCleanTank(string dir)

@@ -102,6 +102,9 @@ public sealed class WindowRun : IDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>The DISPLAY of this run's own screen, for a test that talks to its X server itself.</summary>
+    public string Display => _screen.Display;
+
     public int ProcessId => _process.Id;
 
     public string Output { get { lock (_output) return _output.ToString(); } }
