@@ -88,19 +88,23 @@ public class RewardsWindowTests
         }
         Assert.True(spun.Distinct().Count() >= 2 && spun.All(s => s >= 0), "the halo runs round while spinning: " + string.Join(",", spun));
 
-        // stopped: the close button is up, and the halo rests on one slot (the fixture moves on after the second capture)
+        // stopped: the close button is up, and the halo rests on one slot through several captures (the fixture moves
+        // on after its own, the last)
         await run.WaitForButton(VideoRewardRouletteCanvas.CloseButtonName, settled: true);
-        var (first, stoppedReport) = await run.CaptureWithReport("rewards-stopped-first.png");
+        var (first, stoppedReport) = await run.CaptureWithReport("rewards-stopped-0.png");
         int restsOn;
         using (first) restsOn = Highlighted(first, Slots(stoppedReport));
         Assert.True(restsOn >= 0, "the halo shows on one slot once stopped");
         var prize = int.Parse(Slots(stoppedReport)[restsOn].Text!);
-        using (var stopped = (await run.CaptureWithReport(RewardsFixtureScene.Captures[2])).Picture)
-            Assert.Equal(restsOn, Highlighted(stopped, Slots(stoppedReport)));
+        var later = new List<int>();
+        foreach (var file in new[] { "rewards-stopped-1.png", "rewards-stopped-2.png", "rewards-stopped-3.png", RewardsFixtureScene.Captures[2] })
+            using (var again = (await run.CaptureWithReport(file)).Picture)
+                later.Add(Highlighted(again, Slots(stoppedReport)));
+        Assert.True(later.All(s => s == restsOn), $"the halo rests on slot {restsOn}: {string.Join(",", later)}");
 
         // the prize: the plain reward dialog, with the slot's points and no video button
-        var prizeReport = await run.WaitForReport(r => Reachable(r, "1") && r.Any(e => e.Kind == UiReport.LabelKind && e.Text == prize.ToString()),
-            "the prize dialog with the slot's points");
+        var prizeReport = await run.WaitForReport(r => Reachable(r, "1") && r.Any(e => e.Kind == UiReport.LabelKind && e.Text == prize.ToString())
+            && Slots(r).Count == 0, "the prize dialog with the slot's points, the roulette gone");
         Assert.False(Reachable(prizeReport, "2"), "the prize dialog offers no video");
         (await run.CaptureWithReport(RewardsFixtureScene.Captures[3])).Picture.Dispose();
 
