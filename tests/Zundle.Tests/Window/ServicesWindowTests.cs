@@ -47,7 +47,9 @@ public class ServicesWindowTests
         using (notice)
         {
             var body = Label(report, "ServerNoticeDialog/Card/Face/BodyTextWithImage");
-            Assert.StartsWith("Welcome to Zundle!\nYour little friends are peeking out of the sand", body.Text);
+            // the server's English text whole, on the lines the card gives it
+            Assert.Equal("Welcome to Zundle!\nYour little friends are peeking out of the sand, waiting just for you. Don't forget their meals and fresh water, then sit back and watch them wiggle.",
+                body.Text);
             var (x0, y0, x1, y1) = PictureFrame(report);
             Assert.True(notice.Count(x0, y0, x1, y1, IsFoam) < (x1 - x0) * (y1 - y0) / 20, "the frame is still empty");
             Assert.True(notice.Count(x0, y0, x1, y1, IsPictureWater) > (x1 - x0) * (y1 - y0) / 4, "no water of the picture in its frame");
@@ -55,6 +57,7 @@ public class ServicesWindowTests
             Assert.True(notice.Count(x0, y0, x1, y1, IsOrangePet) > 200, "no orange pet of the picture in its frame");
         }
         await run.ClickButton(window!, "ServerNoticeDialog/Card/Face/Buttons/close");
+        await run.WaitForReport(r => !r.Any(e => e.Path.StartsWith("ServerNoticeDialog/", StringComparison.Ordinal)), "the notice closed");
 
         // the upload: the menu's button, its question answered OK, then the code with its copy button
         await run.XDoTool("key", "--window", window!, "m");
