@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using SkiaSharp;
 using Zundle.Platform;
 using Zundle.Platform.Hosting;
+using Zundle.Platform.Share;
 using Zundle.Tests.AppServerTests;
 using Zundle.Tests.Support;
 using Type = Zundle.Aquarium.PlayerManager.PLAYER_TYPE;
@@ -14,7 +15,7 @@ namespace Zundle.Tests.Window;
 /// <summary>
 /// What only the window shows of the game's app-server services, in one run against the real server on a loopback
 /// port: the launch's notice with its picture, the code after an upload with its copy button, the code box with a
-/// typed code, and the question before a restore.
+/// typed code, the question before a restore, and the photo in the share panel.
 /// </summary>
 public class ServicesWindowTests
 {
@@ -95,6 +96,31 @@ public class ServicesWindowTests
             Assert.Equal(Pets.ToString(CultureInfo.InvariantCulture), Label(questionReport, "Summary/Pets/Value").Text);
             Assert.Equal(Points.ToString("N0", CultureInfo.InvariantCulture), Label(questionReport, "Summary/Points/Value").Text);
         }
+
+        // "no" leaves the tank as it is; then the photo key: the captured tank in the share panel
+        await run.ClickButton(window!, "DataTransferRestorePanel/Card/Face/Buttons/cancel");
+        // (the bar's buttons draw on their faces, so a report gives no opacity of theirs to wait on)
+        await run.WaitForButton(AppManager.PICTURE);
+        await run.XDoTool("key", "--window", window!, "c");
+        await run.WaitForButton(ShareSheet.CloseButton, settled: true);
+        var (share, shareReport) = await run.CaptureWithReport("share.png");
+        using (share)
+        {
+            using var tank = new Picture(Path.Combine(run.DataDirectory, "screenShotNormal.png"));
+            Assert.Equal((Width, Height), (tank.Width, tank.Height));
+            // the tank as the player saw it, the bars included: their light plates above and below the darker water
+            var (bar, water) = (tank[Width / 2, Height - 20], tank[Width / 2, Height / 3]);
+            Assert.True(bar.Red > 220 && bar.Green > 210, $"the button bar is {bar}");
+            Assert.True(water.Red + 60 < bar.Red && water.Blue > water.Red, $"water in the picture is {water}");
+            // the share card stands where the tank was
+            Assert.True(share.Near(60, Height * 2 / 3, "#fffaf2", 8), $"the card is {share[60, Height * 2 / 3]}");
+            // the share text in this run's language, with the store link
+            Assert.Contains(shareReport, e => e.Kind == UiReport.LabelKind && e.Text is { } t && t.Contains("https://", StringComparison.Ordinal)
+                && t.Contains("Nuppo", StringComparison.Ordinal));
+            // the panel stands over the dimmed tank
+            Assert.True(share[4, Height / 3].Red + 20 < tank[4, Height / 3].Red, $"the edge is {share[4, Height / 3]} against {tank[4, Height / 3]}");
+        }
+        Assert.Contains("/Button/picture", run.Output);
         Assert.DoesNotContain("[error]", run.Output);
     }
 
