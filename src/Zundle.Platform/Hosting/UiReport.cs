@@ -78,7 +78,7 @@ public sealed class UiReport
     {
         var frame = SceneFrame.Collect(engine);
         var list = new List<Entry>();
-        // a button's opacity is its own picture's, with the groups' above it
+        // a button's opacity is that of the picture it tints (its own, or a face it draws on), with the groups' above it
         var drawn = new Dictionary<GameObject, float>();
         foreach (var item in frame.Layers.SelectMany(l => l.Items))
             if (item.Component is Graphic g) drawn.TryAdd(g.GameObject, item.Alpha * g.Color.A);
@@ -89,7 +89,7 @@ public sealed class UiReport
             var owner = frame.Raycast(rt.ScreenCenter)?.Component.GameObject;
             var reachable = owner is not null && IsUnder(owner.Transform, button.Transform) && button.IsInteractable();
             list.Add(new Entry(ButtonKind, PathOf(button.Transform), bounds.X, bounds.Y, bounds.Width, bounds.Height, reachable,
-                owner is null ? null : PathOf(owner.Transform), null, drawn.GetValueOrDefault(button.GameObject)));
+                owner is null ? null : PathOf(owner.Transform), null, drawn.GetValueOrDefault((button.TargetGraphic ?? button.GetComponent<Graphic>())?.GameObject ?? button.GameObject)));
         }
         foreach (var item in frame.Layers.SelectMany(l => l.Items))
         {
