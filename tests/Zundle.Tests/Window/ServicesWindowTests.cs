@@ -99,8 +99,7 @@ public class ServicesWindowTests
 
         // "no" leaves the tank as it is; then the photo key: the captured tank in the share panel
         await run.ClickButton(window!, "DataTransferRestorePanel/Card/Face/Buttons/cancel");
-        // (the bar's buttons draw on their faces, so a report gives no opacity of theirs to wait on)
-        await run.WaitForButton(AppManager.PICTURE);
+        await run.WaitForButton(AppManager.PICTURE, settled: true);
         await run.XDoTool("key", "--window", window!, "c");
         await run.WaitForButton(ShareSheet.CloseButton, settled: true);
         var (share, shareReport) = await run.CaptureWithReport("share.png");
