@@ -34,7 +34,7 @@ public class ServicesWindowTests
     private static bool IsOrangePet(SKColor c) => c.Red > 220 && c.Green is > 110 and < 170 && c.Blue < 80;
 
     [WindowFact]
-    public async Task A_launch_shows_the_server_s_notice_with_its_picture_then_an_upload_s_code_goes_back_in_through_the_code_box()
+    public async Task A_launch_shows_the_notice_with_its_picture_an_upload_s_code_goes_back_in_through_the_code_box_to_the_restore_question_and_the_photo_key_opens_the_share_panel()
     {
         await using var server = await RunningServer.StartAsync();
         using var run = new WindowRun(["--lang", "en", "--server-url", server.Root],
