@@ -313,6 +313,23 @@ public static class UiStyle
     }
 
     /// <summary>
+    /// The row of a panel's two answers, as the dialogs set them: Cancel in mist on the left, the main action in coral
+    /// on the right, each labelled from the string table (following the language) and reporting its name to
+    /// <paramref name="press"/>.
+    /// </summary>
+    public static HorizontalLayoutGroup AnswerRow(Transform parent, string cancelName, string mainName, string mainLabelKey, Action<string> press)
+    {
+        var row = Row("Buttons", parent, ButtonHeight);
+        foreach (var (name, key, fill) in new[] { (cancelName, Dialog.BUTTON_CANCEL, Mist), (mainName, mainLabelKey, Coral) })
+        {
+            var button = Button(name, row.Transform, "", fill);
+            TextStringReplacer.Attach(button.GetComponentInChildren<Text>()!, key);
+            button.OnClick.AddListener(() => press(name));
+        }
+        return row;
+    }
+
+    /// <summary>
     /// A round button with a drawn icon (<paramref name="iconPath"/>, a file of the data folder) on a pastel face;
     /// it is known by <paramref name="name"/>.
     /// </summary>

@@ -104,14 +104,7 @@ public sealed class DataTransferCodeInputPanel : Panel
         field.TextComponent!.Color = UiStyle.Ink;
         field.OnValueChanged.AddListener(panel.OnTextChange);
         panel.inputField = field;
-        // Cancel on the left, the main action on the right, as in the dialogs
-        var buttons = UiStyle.Row("Buttons", card.Transform, UiStyle.ButtonHeight);
-        var cancel = UiStyle.Button(CANCEL, buttons.Transform, "", UiStyle.Mist);
-        TextStringReplacer.Attach(cancel.GetComponentInChildren<Text>()!, "BUTTON_CANCEL");
-        cancel.OnClick.AddListener(() => panel.OnButtonClick(CANCEL));
-        var ok = UiStyle.Button(OK, buttons.Transform, "", UiStyle.Coral);
-        TextStringReplacer.Attach(ok.GetComponentInChildren<Text>()!, "BUTTON_OK");
-        ok.OnClick.AddListener(() => panel.OnButtonClick(OK));
+        UiStyle.AnswerRow(card.Transform, CANCEL, OK, "BUTTON_OK", panel.OnButtonClick);
         panel._popIn = UiStyle.PopInReady(UiStyle.CardRoot(card.GetComponent<Image>()!));
         root.SetActive(false);
         return root;

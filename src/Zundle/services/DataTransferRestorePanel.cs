@@ -83,13 +83,7 @@ public sealed class DataTransferRestorePanel : Panel
         var body = UiStyle.Paragraph("Body", card.Transform, "", UiStyle.LabelSize);
         TextStringReplacer.Attach(body, "UI_DATA_RESTORE_BODY");
 
-        var buttons = UiStyle.Row("Buttons", card.Transform, UiStyle.ButtonHeight);
-        var cancel = UiStyle.Button(CANCEL, buttons.Transform, "", UiStyle.Mist);
-        TextStringReplacer.Attach(cancel.GetComponentInChildren<Text>()!, "BUTTON_CANCEL");
-        cancel.OnClick.AddListener(() => panel.OnButtonClick(CANCEL));
-        var ok = UiStyle.Button(OK, buttons.Transform, "", UiStyle.Coral);
-        TextStringReplacer.Attach(ok.GetComponentInChildren<Text>()!, "BUTTON_DATA_RESTORE");
-        ok.OnClick.AddListener(() => panel.OnButtonClick(OK));
+        UiStyle.AnswerRow(card.Transform, CANCEL, OK, "BUTTON_DATA_RESTORE", panel.OnButtonClick);
         panel._popIn = UiStyle.PopInReady(UiStyle.CardRoot(card.GetComponent<Image>()!));
         root.SetActive(false);
         return root;
