@@ -24,15 +24,7 @@ public static class SkeletonFixtureScene
 
     public static void Build(Scene scene)
     {
-        var camera = new GameObject("Main Camera");
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
-        cam.BackgroundColor = Background;
-
-        var floor = new GameObject("Floor").AddComponent<ShapeRenderer>();
-        floor.SetGradientRect(new Rect(-4f, -5.2f, 8f, 3.4f), Color.FromHex("#e8cf9f"), Floor);
-        floor.SortingOrder = -10;
+        BuildStage();
 
         Eel("Spotted Eel", "spotted", LeftAnchor, mirrored: true, phase: 0);
         Eel("Striped Eel", "striped", RightAnchor, mirrored: false, phase: 1);
@@ -52,6 +44,20 @@ public static class SkeletonFixtureScene
         graphic.Origin = new Vector2(0.56f, 0.04f);
         graphic.AnimationState?.SetAnimation(1, "look", true);
         Ui.CreatePanel("Preview Burrow Front", panel.Transform, burrowSize, hole, Color.White).Sprite = Engine.Current.Resources.Load<Sprite>("Tank/burrow_front");
+    }
+
+    /// <summary>The plain stage a skeleton is looked at on: a sky-blue background over a sandy floor, the world's camera.</summary>
+    internal static void BuildStage()
+    {
+        var camera = new GameObject("Main Camera");
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camera.AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.BackgroundColor = Background;
+
+        var floor = new GameObject("Floor").AddComponent<ShapeRenderer>();
+        floor.SetGradientRect(new Rect(-4f, -5.2f, 8f, 3.4f), Color.FromHex("#e8cf9f"), Floor);
+        floor.SortingOrder = -10;
     }
 
     private static void Eel(string name, string skin, Vector2 anchor, bool mirrored, int phase)

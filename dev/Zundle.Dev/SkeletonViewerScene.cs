@@ -6,7 +6,7 @@ using Zundle.Platform.UI;
 namespace Zundle.Dev;
 
 /// <summary>
-/// The skeleton viewer ("--fixture viewer"): any skeleton of the data folder's Skeleton/ in a burrow on a plain floor,
+/// The skeleton viewer ("--fixture viewer"): any skeleton of the data folder's Skeleton/ on the skeleton scene's stage,
 /// with buttons to step through the skeletons, their skins and their animations, and to let an animation loop or
 /// play once. ZUNDLE_VIEWER_SKELETON=Skeleton/NAME opens that one first. It is a developer's look at the art.
 /// </summary>
@@ -23,8 +23,6 @@ public static class SkeletonViewerScene
     public const string NextAnimation = "viewer_animation_next";
     public const string ToggleLoop = "viewer_loop";
 
-    public static readonly Color Background = Color.FromHex("#86cde6");
-    public static readonly Color Floor = Color.FromHex("#f3dfb8");
     public static readonly Color ButtonFill = Color.FromHex("#fff4e0");
     public static readonly Color Ink = Color.FromHex("#2f4858");
 
@@ -43,14 +41,7 @@ public static class SkeletonViewerScene
 
     public static void Build(Scene scene)
     {
-        var camera = new GameObject("Main Camera");
-        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
-        cam.BackgroundColor = Background;
-        var floor = new GameObject("Floor").AddComponent<ShapeRenderer>();
-        floor.SetGradientRect(new Rect(-4f, -5.2f, 8f, 3.4f), Color.FromHex("#e8cf9f"), Floor);
-        floor.SortingOrder = -10;
+        SkeletonFixtureScene.BuildStage();
 
         var canvas = Ui.CreateCanvas("ViewerCanvas");
         var caption = Ui.CreateText("Caption", canvas.Transform, "", CaptionSize, CaptionBox, new Vector2(0, CaptionY), Ink);
