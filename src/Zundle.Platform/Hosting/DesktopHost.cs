@@ -20,6 +20,9 @@ namespace Zundle.Platform.Hosting;
 /// </summary>
 public static class DesktopHost
 {
+    /// <summary>What the log says once a hold, when the system's repeat of a held shortcut is dropped.</summary>
+    public const string RepeatDroppedLine = "held: its repeats are not presses";
+
     /// <summary>
     /// Starts on workers what the first frame will need and needs nothing to start: call it first thing, before
     /// the save is opened and the window made.
@@ -90,6 +93,9 @@ internal sealed class WindowGame : Game
     // Keys now held down: the system repeats a held key's press, which the editing keys want and a shortcut must not
     // (a held letter would fire its command many times a second).
     private readonly HashSet<XnaKeys> _held = new();
+
+    // the held shortcuts whose repeats have been dropped (said once a hold)
+    private readonly HashSet<XnaKeys> _repeatDropped = new();
 
     // true once typed text is read from SDL's own text-input events (MonoGame's event then brings only return and backspace)
     private bool _textFromSdl;
@@ -317,13 +323,22 @@ internal sealed class WindowGame : Game
             XnaKeys.C when !ctrl => Key.C,
             _ => Key.None,
         };
-        if (key == Key.None || (repeat && !IsEditingKey(key))) return;
+        if (key == Key.None) return;
+        if (repeat && !IsEditingKey(key))
+        {
+            if (_repeatDropped.Add(e.Key)) Log.Info($"key {key} {DesktopHost.RepeatDroppedLine}");
+            return;
+        }
         _engine.Input.PushKey(key);
     }
 
     private static bool IsEditingKey(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right;
 
-    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _held.Remove(e.Key);
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        _held.Remove(e.Key);
+        _repeatDropped.Remove(e.Key);
+    }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
@@ -357,6 +372,7 @@ internal sealed class WindowGame : Game
     {
         // a key let go while another window has the keyboard sends us no release
         _held.Clear();
+        _repeatDropped.Clear();
         _seenFirstActivation = true;
         _unfocused = true;
         Log.Info("the window lost the focus");

@@ -71,8 +71,8 @@ public class ScreenWindowTests
         // a care key held down acts once; once let go, the next press counts again
         await run.XDoTool("keydown", "--window", window!, "b");
         Assert.True(await run.WaitForLine("/Button/bgm"), "the held key did nothing:\n" + run.Output);
-        // held on for as long as the system's key repeat takes to start and go on
-        await Task.Delay(1500);
+        // held on until the system has repeated it, which the window drops (and says so once)
+        Assert.True(await run.WaitForLine(DesktopHost.RepeatDroppedLine), "the held key was never repeated:\n" + run.Output);
         await run.XDoTool("keyup", "--window", window!, "b");
         Assert.Equal(1, run.Lines("/Button/bgm"));
         await run.XDoTool("key", "--window", window!, "b");
