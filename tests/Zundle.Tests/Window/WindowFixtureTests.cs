@@ -87,15 +87,15 @@ public class DrawFixtureWindowTests
         // focus taken away (to the root window) and given back: the game goes to the background and returns
         var root = (await run.XDoTool("search", "--maxdepth", "0", "--name", "")).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
         // A busy X server can drop a focus change or a key; each step is asked again until it shows.
-        Assert.True(await Retry(() => run.XDoTool("windowfocus", root), () => run.Output.Contains("fixture: paused")),
+        Assert.True(await Retry(run, () => run.XDoTool("windowfocus", root), () => run.Output.Contains("fixture: paused")),
             "no pause when the focus left:\n" + run.Output);
-        Assert.True(await Retry(() => run.XDoTool("windowfocus", "--sync", window), () => run.Output.Contains("fixture: resumed")),
+        Assert.True(await Retry(run, () => run.XDoTool("windowfocus", "--sync", window), () => run.Output.Contains("fixture: resumed")),
             "no resume when the focus came back:\n" + run.Output);
         await run.XDoTool("type", "--delay", "30", "abcd");
         await run.XDoTool("key", "BackSpace");
         await run.XDoTool("key", "ctrl+c");
         await run.XDoTool("key", "ctrl+v");
-        Assert.True(await Retry(() => run.XDoTool("key", "Escape"), () => run.HasExited), "Escape did not end the fixture:\n" + run.Output);
+        Assert.True(await Retry(run, () => run.XDoTool("key", "Escape"), () => run.HasExited), "Escape did not end the fixture:\n" + run.Output);
         Assert.True(await run.WaitForExit(), "the fixture did not end:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
 
@@ -116,17 +116,18 @@ public class DrawFixtureWindowTests
         Assert.True(shot.Near(25, h - 25, "#8f9daf", 3), $"half white over the background is {shot[25, h - 25]}");
     }
 
-    private static async Task<bool> Retry(Func<Task> act, Func<bool> shown, int tries = 6)
+    // a focus change or a key sent to a busy window can be lost on the way: it is sent again when the game has not
+    // reported its effect within a few seconds
+    private static async Task<bool> Retry(WindowRun run, Func<Task> act, Func<bool> shown, int tries = 6)
     {
         for (var i = 0; i < tries; i++)
         {
             await act();
-            for (var t = 0; t < 50; t++)
-            {
-                if (shown()) return true;
-                await Task.Delay(100);
-            }
+            if (await run.WaitFor(shown, ReportSeconds)) return true;
         }
         return shown();
     }
+
+    /// <summary>How long a sent focus change or key is given to show in the game's report before it is sent again.</summary>
+    private const double ReportSeconds = 5;
 }

@@ -178,8 +178,8 @@ public sealed class WindowRun : IDisposable
     /// <summary>A click as a person makes it: press, a short hold, release (so both do not land in one frame).</summary>
     public async Task Click(string window, int x, int y)
     {
-        await XDoTool("mousemove", "--window", window, x.ToString(), y.ToString());
-        await Task.Delay(100);
+        // --sync: back once the pointer has arrived, so the press lands where it was sent
+        await XDoTool("mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
         await XDoTool("mousedown", "1");
         await Task.Delay(50);
         await XDoTool("mouseup", "1");
