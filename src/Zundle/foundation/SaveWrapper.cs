@@ -323,14 +323,9 @@ public sealed class SaveWrapper : SceneSingleton<SaveWrapper>
     /// <summary>Deletes every entry of the folder (the debug panel's reset); nothing cached or pending survives it.</summary>
     public static void DeleteAll()
     {
-        foreach (var pending in lazyActionDict.Values) pending.Stop();
-        lazyActionDict.Clear();
+        ForgetAll();
         var store = Store;
         foreach (var name in store.ListNames(FOLDER_PATH)) store.Delete(name);
-        intDic.Clear(); // ClearAllDic keeps the values still waiting for their deferred save; none is waiting now
-        ClearAllDic();
-        intListDic.Clear();
-        classHash.Clear();
     }
 
     /// <summary>
@@ -341,7 +336,7 @@ public sealed class SaveWrapper : SceneSingleton<SaveWrapper>
     {
         foreach (var pending in lazyActionDict.Values) pending.Stop();
         lazyActionDict.Clear();
-        intDic.Clear();
+        intDic.Clear(); // ClearAllDic keeps the values still waiting for their deferred save; none is waiting now
         ClearAllDic();
         intListDic.Clear();
         classHash.Clear();
