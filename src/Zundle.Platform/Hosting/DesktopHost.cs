@@ -219,9 +219,10 @@ internal sealed class WindowGame : Game
         _context.End();
         _stats?.EndDraw();
         if (_testCaptureDirect && _framesDrawn >= FramesBeforeCaptures && _capture!.Pending.Any()) CaptureDrawnDirectly(pp.BackBufferWidth, pp.BackBufferHeight);
-        if (_stats is not null && _engine.RenderPipeline is ScenePipeline { StillLayers: var still, InterfaceLayer: var ui })
+        if (_stats is not null && _engine.RenderPipeline is ScenePipeline { StillLayers: var still, InterfaceLayer: var ui, ScreenLayer: var whole })
         {
-            _stats.LayerRedraws(still.Redraws + ui.Redraws);
+            _stats.LayerRedraws(still.Redraws + ui.Redraws + whole.Redraws + whole.PartRedraws);
+            _stats.Note("interface_laid_over_the_world", whole.Shown ? 1 : 0);
             _stats.Note("interface_from_its_layer", ui.Shown ? 1 : 0);
             _stats.Note("interface_in_part_from_its_layer", ui.ShownInPart ? 1 : 0);
             _stats.Note("layers_shown", still.LayersShown);
@@ -242,7 +243,8 @@ internal sealed class WindowGame : Game
         var still = pipeline.StillLayers;
         var paths = _capture!.Pending.ToList();
         Log.Info($"capture drawn with {still.LayersShown} cached layers and {still.DrawnDirectly} renderers drawn directly ({still.Redraws} layer redraws so far, {still.PartRedraws} of them in part), " +
-                 $"the interface {(pipeline.InterfaceLayer.Shown ? "from its layer" : pipeline.InterfaceLayer.ShownInPart ? "in part from its layer" : "drawn directly")}");
+                 $"the interface {(pipeline.InterfaceLayer.Shown ? "from its layer" : pipeline.InterfaceLayer.ShownInPart ? "in part from its layer" : "drawn directly")}" +
+                 (pipeline.ScreenLayer.Shown ? ", laid over the world's layer" : ""));
         _capture.FrameDrawn(GraphicsDevice, width, height);
         pipeline.DrawDirectly = true;
         _context!.Begin(width, height);

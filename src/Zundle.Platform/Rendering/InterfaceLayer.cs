@@ -14,7 +14,8 @@ namespace Zundle.Platform;
 /// an unblended draw does not move into a layer); else the recording is played straight onto the screen.
 /// When only a later part of the interface keeps changing (previews at play in a panel), the part before the
 /// first change that has held still over the last frames is kept in the layer on the same terms, and the rest
-/// is played over it: blending over is associative, so the pixels are those of playing it all.
+/// is played over it: blending over is associative, so the pixels are those of playing it all. When the screen's
+/// layer holds the world with the still part of the interface laid over it, only the rest is played here.
 /// </summary>
 public sealed class InterfaceLayer
 {
@@ -37,34 +38,46 @@ public sealed class InterfaceLayer
     /// <summary>True when the last frame showed the still part of the interface from the layer and played the rest.</summary>
     public bool ShownInPart { get; private set; }
 
-    // what Prepare chose for this frame: how many leading commands the layer shows, over which pixels
+    // what Prepare chose for this frame: how many leading commands the layer shows, over which pixels, and the
+    // commands the screen's layer holds instead (shown with the world, not here)
     private int _cached;
     private PixelRect _bounds;
+    private int _from;
+    private int _common;
 
-    /// <summary>
-    /// Records this frame's interface and, when the layer is to show it and no longer holds it, draws it into the
-    /// layer. Called before anything of the frame reaches the screen: a device may wipe the back buffer when the
-    /// drawing comes back to it from a target (MonoGame's default for the back buffer), which after the world was
-    /// drawn would leave the interface over black.
-    /// </summary>
-    internal void Prepare(IDrawContext screen, Action<IDrawContext> drawCanvases)
+    /// <summary>Records this frame's interface and notes how much of it is the same as the last frame's.</summary>
+    internal void Record(IDrawContext screen, Action<IDrawContext> drawCanvases)
     {
         var now = _now;
         now.Begin(screen);
         drawCanvases(now);
-        var common = now.CommonPrefix(_last);
-        var same = common == now.Count && common == _last.Count;
+        _common = now.CommonPrefix(_last);
+        var same = _common == now.Count && _common == _last.Count;
         _changes = ((_changes << 1) | (same ? 0 : 1)) & ((1 << StillLayers.WindowFrames) - 1);
-        _stillPrefixes[_frames++ % _stillPrefixes.Length] = common;
+        _stillPrefixes[_frames++ % _stillPrefixes.Length] = _common;
+    }
+
+    /// <summary>
+    /// When the layer is to show the interface <see cref="Record"/> recorded and no longer holds it, draws it into
+    /// the layer, leaving out the first <paramref name="laidOver"/> commands, which the screen's layer holds
+    /// (<see cref="ScreenLayer"/>). Called before anything of the frame reaches the screen: a device may wipe the
+    /// back buffer when the drawing comes back to it from a target (MonoGame's default for the back buffer), which
+    /// after the world was drawn would leave the interface over black.
+    /// </summary>
+    internal void Prepare(IDrawContext screen, int laidOver = 0)
+    {
+        var now = _now;
+        _from = laidOver;
         var still = BitOperations.PopCount((uint)_changes) < StillLayers.MovingChanges;
         var cached = 0;
         var bounds = default(PixelRect);
-        if (still && now.OnlyBlends(now.Count) && now.Worth(now.Count, out bounds)) cached = now.Count;
+        if (laidOver > 0) { }
+        else if (still && now.OnlyBlends(now.Count) && now.Worth(now.Count, out bounds)) cached = now.Count;
         else if (StillPrefix() is > 0 and var part && part < now.Count && now.OnlyBlends(part) && now.Worth(part, out bounds)) cached = part;
         if (cached > 0 && Target(screen) is { } target)
         {
             // the layer still holds these commands when it held them last frame and they have not changed since
-            if (!(_targetHolds == cached && common >= cached))
+            if (!(_targetHolds == cached && _common >= cached))
             {
                 screen.SetRenderTarget(target);
                 screen.SetClip(null);
@@ -85,6 +98,29 @@ public sealed class InterfaceLayer
         _bounds = bounds;
     }
 
+    /// <summary>Commands recorded this frame.</summary>
+    internal int Count => _now.Count;
+
+    /// <summary>
+    /// The leading commands that have stood still over the last frames and only blend: what may be kept in a
+    /// layer. All of them once the whole interface stands still.
+    /// </summary>
+    internal int StillCommands()
+    {
+        var now = _now;
+        var n = BitOperations.PopCount((uint)_changes) < StillLayers.MovingChanges ? now.Count : Math.Min(StillPrefix(), now.Count);
+        return now.OnlyBlends(n) ? n : now.LeadingBlends(n);
+    }
+
+    /// <summary>How many leading commands of this frame are those of the last one.</summary>
+    internal int SameAsLastFrame => _common;
+
+    /// <summary>The box of the pixels command <paramref name="k"/> of this frame may reach (empty when it reaches none).</summary>
+    internal PixelRect Reach(int k) => _now.Reach(k);
+
+    /// <summary>Plays the first <paramref name="count"/> commands into another surface, only within <paramref name="area"/>.</summary>
+    internal void PlayWithin(IDrawContext target, int count, PixelRect area) => _now.Play(target, 0, count, area);
+
     /// <summary>Draws the interface <see cref="Prepare"/> recorded onto the screen: from the layer, in part or not at all.</summary>
     internal void Show(IDrawContext screen)
     {
@@ -92,7 +128,13 @@ public sealed class InterfaceLayer
         var now = _now;
         Shown = false;
         ShownInPart = false;
-        if (_cached > 0 && _target is { } target)
+        if (_from > 0)
+        {
+            Shown = _from == now.Count;
+            ShownInPart = !Shown;
+            now.Play(screen, _from, now.Count);
+        }
+        else if (_cached > 0 && _target is { } target)
         {
             StillLayers.ShowTarget(screen, target, _bounds, opaque: false);
             Shown = _cached == now.Count;
@@ -150,6 +192,7 @@ public sealed class InterfaceLayer
             _commands.Clear();
             _count = 0;
             _clip = null;
+            _reachKnown = 0;
         }
 
         public void Clear(Color color, PixelRect? area = null) =>
@@ -167,6 +210,55 @@ public sealed class InterfaceLayer
             _commands.Add(new Command(Kind.Triangles, texture, _clip, _count, vertices.Length, default, null, false));
             _count += vertices.Length;
         }
+
+        /// <summary>How many of the first <paramref name="count"/> commands draw only blended triangles before the first that does not.</summary>
+        public int LeadingBlends(int count)
+        {
+            for (var i = 0; i < count; i++)
+                if (_commands[i].Kind != Kind.Triangles) return i;
+            return count;
+        }
+
+        private PixelRect[] _reach = new PixelRect[64];
+        private int _reachKnown;
+
+        /// <summary>
+        /// The box of the pixels command <paramref name="k"/> may reach: its triangles that are not fully clear, within
+        /// its clip (a clear reaches its area). Worked out once a frame, as far as it is asked for.
+        /// </summary>
+        public PixelRect Reach(int k)
+        {
+            if (_reach.Length < _commands.Count) Array.Resize(ref _reach, _commands.Count * 2);
+            var screen = new PixelRect(0, 0, Width, Height);
+            for (; _reachKnown <= k; _reachKnown++) _reach[_reachKnown] = Box(_commands[_reachKnown], screen);
+            return _reach[k];
+        }
+
+        private PixelRect Box(in Command c, PixelRect screen)
+        {
+            var area = c.Clip is { } clip ? DrawHelpers.Intersect(clip, screen) : screen;
+            if (c.Kind == Kind.Clear) return c.Area is { } a ? DrawHelpers.Intersect(a, area) : area;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (var i = c.Start; i + 2 < c.Start + c.Count; i += 3)
+            {
+                ref readonly var a = ref _vertices[i];
+                ref readonly var b = ref _vertices[i + 1];
+                ref readonly var d = ref _vertices[i + 2];
+                if (a.Color.A <= 0f && b.Color.A <= 0f && d.Color.A <= 0f) continue;
+                x0 = MathF.Min(x0, MathF.Min(a.Position.X, MathF.Min(b.Position.X, d.Position.X)));
+                y0 = MathF.Min(y0, MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, d.Position.Y)));
+                x1 = MathF.Max(x1, MathF.Max(a.Position.X, MathF.Max(b.Position.X, d.Position.X)));
+                y1 = MathF.Max(y1, MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, d.Position.Y)));
+            }
+            if (x1 <= x0 || y1 <= y0) return new PixelRect(0, 0, 0, 0);
+            var bx = (int)MathF.Floor(x0);
+            var by = (int)MathF.Floor(y0);
+            return DrawHelpers.Intersect(new PixelRect(bx, by, (int)MathF.Ceiling(x1) - bx, (int)MathF.Ceiling(y1) - by), area);
+        }
+
+        private bool Reaches(int k, PixelRect area) => Overlap(Reach(k), area);
+
+        private static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
         /// <summary>True when the first <paramref name="count"/> commands draw only blended triangles (no clear, no unblended draw).</summary>
         public bool OnlyBlends(int count)
@@ -191,16 +283,22 @@ public sealed class InterfaceLayer
             return n;
         }
 
-        /// <summary>Plays the commands from <paramref name="from"/> up to <paramref name="to"/> into another surface.</summary>
-        public void Play(IDrawContext target, int from, int to)
+        /// <summary>
+        /// Plays the commands from <paramref name="from"/> up to <paramref name="to"/> into another surface, only
+        /// within <paramref name="within"/> when it is given.
+        /// </summary>
+        public void Play(IDrawContext target, int from, int to, PixelRect? within = null)
         {
             PixelRect? clip = null;
             var opaque = false;
-            target.SetClip(null);
+            target.SetClip(within);
             for (var i = from; i < to; i++)
             {
                 var c = _commands[i];
-                if (c.Clip != clip) target.SetClip(clip = c.Clip);
+                // within an area, what cannot reach it is not sent at all
+                if (within is { } area && c.Kind == Kind.Triangles && !Reaches(i, area)) continue;
+                var wanted = within is not { } w ? c.Clip : c.Clip is { } own ? DrawHelpers.Intersect(own, w) : w;
+                if (wanted != clip) target.SetClip(clip = wanted);
                 switch (c.Kind)
                 {
                     case Kind.Triangles: target.DrawTriangles(c.Texture, _vertices.AsSpan(c.Start, c.Count)); break;

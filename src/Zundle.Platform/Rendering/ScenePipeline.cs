@@ -12,7 +12,9 @@ namespace Zundle.Platform;
 /// Runs of renderers that stand still are kept in cached layers (<see cref="StillLayers"/>) and redrawn only
 /// when one of them changes or the window is resized. A renderer the cache cannot describe is simply drawn
 /// every frame, so anything new draws correctly without knowing about it. The interface over the world is kept
-/// in a layer of its own while it stands still (<see cref="InterfaceLayer"/>). <see cref="DrawDirectly"/> turns all of
+/// in a layer of its own while it stands still (<see cref="InterfaceLayer"/>), or, when the world's first layer and
+/// the interface both stand still and little of what moves meets the interface, laid over that layer in one target
+/// shown in its place (<see cref="ScreenLayer"/>). <see cref="DrawDirectly"/> turns all of
 /// this off and paints every clear and every renderer in order (what the window tests compare against).
 /// </para>
 /// </summary>
@@ -23,6 +25,8 @@ public sealed class ScenePipeline : IRenderPipeline
     private readonly SceneFrame _frame = new();
     private readonly StillLayers _still = new();
     private readonly InterfaceLayer _canvas = new();
+    private readonly ScreenLayer _screen = new();
+    private readonly BoundsProbe _probe = new();
 
     /// <summary>The pipeline and pointer routing the hosts install on a new engine.</summary>
     public static ScenePipeline Create() => new();
@@ -38,6 +42,9 @@ public sealed class ScenePipeline : IRenderPipeline
 
     /// <summary>The cached layer of the interface over the world (for tests and the benchmarks).</summary>
     public InterfaceLayer InterfaceLayer => _canvas;
+
+    /// <summary>The layer of the still world with the still interface over it (for tests and the benchmarks).</summary>
+    public ScreenLayer ScreenLayer => _screen;
 
     /// <summary>The colour of the pixels no camera paints.</summary>
     public static readonly Color Backdrop = Color.Black;
@@ -59,18 +66,47 @@ public sealed class ScenePipeline : IRenderPipeline
 
         var passes = Plan(frame, context, screen, text);
         PrepareArt(context, passes);
-        // the interface's layer is brought up to date before the world is drawn: coming back from a target may wipe the screen
+        // every layer is brought up to date before anything of the frame reaches the screen: coming back from a
+        // target may wipe it
         var layered = !DrawDirectly && context.SupportsRenderTargets;
-        if (layered)
-        {
-            _canvas.Prepare(context, c => DrawCanvases(engine, c, frame, text));
-            context.SetClip(null);
-        }
+        if (layered) _canvas.Record(context, c => DrawCanvases(engine, c, frame, text));
         if (DrawDirectly) DrawAllInOrder(context, screen, passes);
-        else DrawOnce(context, screen, passes);
+        else
+        {
+            Arrange(passes);
+            if (layered)
+            {
+                _still.Prepare(context, screen, _passes, passes);
+                var sole = SolePass(passes);
+                var under = sole?.Camera is { ClearFlags: CameraClearFlags.SolidColor } c ? c.BackgroundColor : Backdrop;
+                var laidOver = _screen.Prepare(context, screen, _still, sole, under, _canvas, _boundsOf ??= Reach);
+                _canvas.Prepare(context, laidOver);
+                context.SetClip(null);
+            }
+            DrawOnce(context, screen, passes, layered);
+        }
         context.SetClip(null);
         if (layered) _canvas.Show(context);
         else DrawCanvases(engine, context, frame, text);
+    }
+
+    private Func<CameraPass, int, PixelRect?>? _boundsOf;
+
+    // The pixels a renderer of the pass may reach this frame: what it says, or else what it draws.
+    private PixelRect? Reach(CameraPass pass, int i) =>
+        pass.Items[i].Renderer.PixelBounds(pass.Args[i]) ?? _probe.Measure(pass.Items[i].Renderer, pass.Args[i]);
+
+    // The one camera whose drawing shows, when only one does.
+    private CameraPass? SolePass(int passes)
+    {
+        CameraPass? sole = null;
+        for (var p = 0; p < passes; p++)
+        {
+            if (_passes[p].Hidden) continue;
+            if (sole is not null) return null;
+            sole = _passes[p];
+        }
+        return sole;
     }
 
     // Each camera's viewport and its renderers in drawing order.
@@ -135,7 +171,8 @@ public sealed class ScenePipeline : IRenderPipeline
         }
     }
 
-    private void DrawOnce(IDrawContext context, PixelRect screen, int passes)
+    // What hides what: each camera's cover, and the cameras another paints over.
+    private void Arrange(int passes)
     {
         // the last renderer of each camera that hides its whole viewport: nothing below it shows
         for (var p = 0; p < passes; p++)
@@ -145,18 +182,20 @@ public sealed class ScenePipeline : IRenderPipeline
                 if (pass.Items[i].Renderer.CoversOpaquely(pass.Args[i], pass.Viewport)) { pass.Cover = i; break; }
         }
         // a camera whose viewport a later camera paints all over draws nothing that shows
-        var first = -1;
         for (var p = 0; p < passes; p++)
         {
             var pass = _passes[p];
             pass.Hidden = false;
             for (var q = p + 1; q < passes && !pass.Hidden; q++)
                 pass.Hidden = _passes[q].PaintsViewport && Inside(pass.Viewport, _passes[q].Viewport);
-            if (!pass.Hidden && first < 0 && pass.PaintsViewport) first = p;
         }
+    }
 
-        var cache = context.SupportsRenderTargets;
-        if (cache) _still.Prepare(context, screen, _passes, passes);
+    private void DrawOnce(IDrawContext context, PixelRect screen, int passes, bool cache)
+    {
+        var first = -1;
+        for (var p = 0; p < passes && first < 0; p++)
+            if (!_passes[p].Hidden && _passes[p].PaintsViewport) first = p;
 
         // The frame's one clear, of the whole screen (a fill of memory, which also lets the surface forget the last
         // frame): in the colour of the first camera when it clears all of it, else the backdrop's, which shows where
@@ -170,11 +209,12 @@ public sealed class ScenePipeline : IRenderPipeline
             if (pass.Cover < 0 && pass.Camera.ClearFlags == CameraClearFlags.SolidColor && !(opening && p == first))
                 context.Clear(pass.Camera.BackgroundColor, pass.Viewport);
             context.SetClip(pass.Viewport);
-            if (cache) _still.Draw(context, pass);
+            if (cache) _still.Draw(context, pass, _screen);
             else
                 for (var i = Math.Max(0, pass.Cover); i < pass.Args.Count; i++)
                     DrawItem(context, pass, i);
         }
+        if (cache && _screen.Shown) _screen.ShowOver(context, _canvas);
         if (cache) _still.EndFrame();
     }
 

@@ -43,7 +43,13 @@ public sealed class StillLayers
         public bool Opaque;
         public long Used;
         public int Start, End;
+        // drawn into this many times, the last time over these pixels (all of Bounds when it was drawn whole)
+        public long Version;
+        public readonly List<PixelRect> LastAreas = new();
     }
+
+    /// <summary>A pass's first layer (see <see cref="TryFirstLayer"/>).</summary>
+    internal readonly record struct FirstLayer(IRenderTarget Target, PixelRect Bounds, bool Opaque, int End, long Version, IReadOnlyList<PixelRect> LastAreas);
 
     private readonly record struct Member(Renderer Renderer, RendererLook Look, PixelRect? Bounds);
 
@@ -62,6 +68,7 @@ public sealed class StillLayers
     // each still run's members' pixels this frame, as Worth found them (null: not known)
     private PixelRect?[] _bounds = new PixelRect?[64];
     private bool[] _stale = new bool[64];
+    private readonly List<PixelRect> _areas = new();
     private long _frame;
 
     /// <summary>Layers drawn into since the start (a measure of how often the cache is redrawn).</summary>
@@ -177,20 +184,29 @@ public sealed class StillLayers
             layer.Target ??= context.Device.CreateRenderTarget(screen.Width, screen.Height);
             // a device without render targets: the run is drawn directly
             if (layer.Target is null) return false;
-            var area = whole ? bounds : Stale(layer, a, b);
-            var part = area != bounds;
-            if (area.Width > 0 && area.Height > 0)
+            _areas.Clear();
+            var part = !whole && Stale(layer, a, b, _areas);
+            if (!part) { _areas.Clear(); _areas.Add(bounds); }
+            if (_areas.Count > 0)
             {
                 context.SetRenderTarget(layer.Target);
-                context.SetClip(null);
-                if (!opaque) context.Clear(Color.Clear, area);
-                var clip = DrawHelpers.Intersect(area, pass.Viewport);
-                context.SetClip(part ? clip : pass.Viewport);
-                for (var i = a; i < b; i++)
-                    if (!part || Meets(_bounds[i], clip))
-                        ScenePipeline.DrawItem(context, pass, i);
+                // each area is drawn afresh (cleared, or from the opaque first member up): where two overlap, the
+                // second draws the same pixels again
+                foreach (var area in _areas)
+                {
+                    context.SetClip(null);
+                    if (!opaque) context.Clear(Color.Clear, area);
+                    var clip = DrawHelpers.Intersect(area, pass.Viewport);
+                    context.SetClip(part ? clip : pass.Viewport);
+                    for (var i = a; i < b; i++)
+                        if (!part || Meets(_bounds[i], clip))
+                            ScenePipeline.DrawItem(context, pass, i);
+                }
                 Redraws++;
                 if (part) PartRedraws++;
+                layer.Version++;
+                layer.LastAreas.Clear();
+                layer.LastAreas.AddRange(_areas);
             }
             layer.Members.Clear();
             for (var i = a; i < b; i++)
@@ -205,32 +221,66 @@ public sealed class StillLayers
         return stale;
     }
 
-    // The pixels of the layer that the stale members covered when it was drawn and cover now; the whole layer when
-    // one of them does not say.
-    private PixelRect Stale(Layer layer, int a, int b)
+    // The pixels of the layer that the stale members covered when it was drawn and cover now, one rectangle a
+    // member (those that overlap joined): a plant swaying at each side does not repaint the water between them.
+    // False when one of them does not say, or the rectangles are too many: the whole layer is drawn.
+    private bool Stale(Layer layer, int a, int b, List<PixelRect> into)
     {
-        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         for (var i = a; i < b; i++)
         {
             if (!_stale[i]) continue;
-            if (layer.Members[i - a].Bounds is not { } before || _bounds[i] is not { } now) return layer.Bounds;
-            foreach (var r in (ReadOnlySpan<PixelRect>)[before, now])
-            {
-                if (r.Width <= 0 || r.Height <= 0) continue;
-                x0 = Math.Min(x0, r.X); y0 = Math.Min(y0, r.Y);
-                x1 = Math.Max(x1, r.Right); y1 = Math.Max(y1, r.Bottom);
-            }
+            if (layer.Members[i - a].Bounds is not { } before || _bounds[i] is not { } now) return false;
+            var r = DrawHelpers.Intersect(Union(before, now), layer.Bounds);
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            for (var j = into.Count - 1; j >= 0; j--)
+                if (Overlap(into[j], r))
+                {
+                    r = Union(into[j], r);
+                    into.RemoveAt(j);
+                    j = into.Count;
+                }
+            into.Add(r);
         }
-        if (x0 > x1) return new PixelRect(0, 0, 0, 0);
-        return DrawHelpers.Intersect(new PixelRect(x0, y0, x1 - x0, y1 - y0), layer.Bounds);
+        return into.Count <= MostStaleAreas;
+    }
+
+    // rectangles of a part redraw; more and the layer is drawn whole
+    private const int MostStaleAreas = 8;
+
+    private static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    internal static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        if (a.Width <= 0 || a.Height <= 0) return b;
+        if (b.Width <= 0 || b.Height <= 0) return a;
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new PixelRect(x0, y0, Math.Max(a.Right, b.Right) - x0, Math.Max(a.Bottom, b.Bottom) - y0);
     }
 
     // a member with no bounds may draw anywhere
     private static bool Meets(PixelRect? own, PixelRect clip) =>
         own is not { } r || (r.X < clip.Right && clip.X < r.Right && r.Y < clip.Bottom && clip.Y < r.Bottom);
 
-    /// <summary>Draws a camera's part of the frame: its layers' quads and, between them, the renderers drawn directly.</summary>
-    internal void Draw(IDrawContext context, CameraPass pass)
+    /// <summary>
+    /// The layer this frame shows first in the pass when nothing of the pass is drawn before it: its target, the
+    /// pixels it holds, whether it hides what is under it (drawn without blending), the index after its last member,
+    /// and how often and where it was last drawn into.
+    /// </summary>
+    internal bool TryFirstLayer(CameraPass pass, out FirstLayer first)
+    {
+        first = default;
+        if (!_cameras.TryGetValue(pass.Camera, out var cl) || cl.LayersThisFrame == 0) return false;
+        var layer = cl.Layers[0];
+        if (layer.Start != Math.Max(0, pass.Cover) || layer.Target is not { ContentLost: false } target) return false;
+        first = new FirstLayer(target, layer.Bounds, layer.Opaque, layer.End, layer.Version, layer.LastAreas);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws a camera's part of the frame: its layers' quads and, between them, the renderers drawn directly. When
+    /// the screen's layer is shown, it stands in for the first layer.
+    /// </summary>
+    internal void Draw(IDrawContext context, CameraPass pass, ScreenLayer? screen = null)
     {
         _cameras.TryGetValue(pass.Camera, out var cl);
         var k = 0;
@@ -239,7 +289,8 @@ public sealed class StillLayers
             if (cl is not null && k < cl.LayersThisFrame && cl.Layers[k].Start == i)
             {
                 var layer = cl.Layers[k++];
-                Show(context, layer);
+                if (k == 1 && screen is { Shown: true }) screen.ShowUnder(context, pass.Viewport);
+                else Show(context, layer);
                 LayersShown++;
                 i = layer.End;
                 continue;
@@ -252,15 +303,24 @@ public sealed class StillLayers
     private static void Show(IDrawContext context, Layer layer) => ShowTarget(context, layer.Target!, layer.Bounds, layer.Opaque);
 
     /// <summary>Draws the rectangle <paramref name="r"/> of a cached layer onto the same pixels of the surface.</summary>
-    internal static void ShowTarget(IDrawContext context, IRenderTarget t, PixelRect r, bool opaque)
+    internal static void ShowTarget(IDrawContext context, IRenderTarget t, PixelRect r, bool opaque) =>
+        ShowTarget(context, t, [r], opaque);
+
+    /// <summary>Draws rectangles of a cached layer onto the same pixels of the surface, in one batch.</summary>
+    internal static void ShowTarget(IDrawContext context, IRenderTarget? t, ReadOnlySpan<PixelRect> rects, bool opaque, Color? fill = null)
     {
-        var v = DrawHelpers.Scratch(6);
-        var uv = new Rect(r.X / (float)t.Width, r.Y / (float)t.Height, r.Width / (float)t.Width, r.Height / (float)t.Height);
+        var v = DrawHelpers.Scratch(6 * rects.Length);
         // WriteQuad takes a local rectangle with y up; pixels have y down, so the rectangle is given upside down
         var flip = new Matrix3x2(1, 0, 0, -1, 0, 0);
-        DrawHelpers.WriteQuad(v, 0, new Rect(r.X, -r.Bottom, r.Width, r.Height), flip, uv, Color.White);
+        var n = 0;
+        foreach (var r in rects)
+        {
+            var uv = t is null ? default : new Rect(r.X / (float)t.Width, r.Y / (float)t.Height, r.Width / (float)t.Width, r.Height / (float)t.Height);
+            DrawHelpers.WriteQuad(v, n, new Rect(r.X, -r.Bottom, r.Width, r.Height), flip, uv, fill ?? Color.White);
+            n += 6;
+        }
         if (opaque) context.SetOpaque(true);
-        context.DrawTriangles(t, v.AsSpan(0, 6));
+        context.DrawTriangles(t, v.AsSpan(0, n));
         if (opaque) context.SetOpaque(false);
     }
 

@@ -56,10 +56,12 @@ public class CheapFrameWindowTests
     }
 
     [WindowTheory]
-    // the full tank's dialog has long finished its pop-in: the whole interface stands still
+    // the full tank's dialog has long finished its pop-in: the whole interface stands still, over pets at play
     [InlineData("--fixture full-tank", 3, "the interface from its layer")]
     // a new save: the species panel's five previews play all the time over the dimmed tank and its bars
     [InlineData("", 5, "the interface in part from its layer")]
+    // the everyday tank: the bars and buttons laid over the still tank, the pets at play under them
+    [InlineData("--fixture everyday-tank", 4, "laid over the world's layer")]
     public async Task The_interface_drawn_from_its_layer_matches_the_direct_drawing(string arguments, double at, string drawn)
     {
         using var run = new WindowRun(arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries), new Dictionary<string, string>
@@ -71,7 +73,8 @@ public class CheapFrameWindowTests
         });
         Assert.True(await run.WaitForExit(), "the game did not end after its capture:\n" + run.Output);
         Assert.DoesNotContain("[error]", run.Output);
-        Assert.Contains(drawn, run.Output);
+        var how = run.Output.Split('\n').FirstOrDefault(l => l.Contains("capture drawn with")) ?? "no line on how the capture was drawn";
+        Assert.True(how.Contains(drawn), $"the capture was not drawn with {drawn}: {how}");
         using var cached = new Picture(Path.Combine(run.DataDirectory, "frame.png"));
         using var direct = new Picture(Path.Combine(run.DataDirectory, "frame.direct.png"));
         var (off, worst) = Compare(cached, direct);
