@@ -141,6 +141,9 @@ public sealed class Skin
     public string? PatternPath { get; internal set; }
     public Sprite? Pattern { get; internal set; }
 
+    /// <summary>The skin's pictures drawn into one texture, at the sizes it was drawn at lately (last used last).</summary>
+    internal List<SkinAtlas> Atlases { get; } = new();
+
     public Attachment? GetAttachment(int slot, string name) => Attachments.TryGetValue((slot, name), out var a) ? a : null;
     public bool TryGetColor(string name, out Color color) => Colors.TryGetValue(name, out color);
 }
