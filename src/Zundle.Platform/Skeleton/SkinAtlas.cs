@@ -127,13 +127,13 @@ internal sealed class SkinAtlas : IDisposable
             switch (attachment)
             {
                 case SpriteAttachment { Sprite: SvgSprite sprite } s:
-                    var (w, h) = SkeletonMesh.SpriteTextureSize(s, scale);
+                    var (w, h) = Stepped(SkeletonMesh.SpriteTextureSize(s, scale));
                     var same = parts.Find(p => p.Sprite == sprite && p.W == w && p.H == h);
                     if (same is null) parts.Add(same = new Part { W = w, H = h, Sprite = sprite });
                     if (!same.Shown.Contains(s)) same.Shown.Add(s);
                     break;
                 case TubeAttachment tube when pattern is not null:
-                    var (pw, ph) = SkeletonMesh.PatternTextureSize(tube, scale);
+                    var (pw, ph) = Stepped(SkeletonMesh.PatternTextureSize(tube, scale));
                     if (parts.Find(p => p.Tube == tube) is null) parts.Add(new Part { W = pw, H = ph, Tube = tube, Shown = { tube } });
                     break;
             }
@@ -171,6 +171,9 @@ internal sealed class SkinAtlas : IDisposable
         var whiteUv = new Vector2((white.X + WhiteSide / 2f) / width, (white.Y + WhiteSide / 2f) / height);
         return new SkinAtlas(device, skin, sx, sy, texture, regions, whiteUv);
     }
+
+    // The sizes a sprite's own texture would have: the same pictures as drawn from those, pixel for pixel.
+    private static (int W, int H) Stepped((int W, int H) size) => (SvgSprite.StepSize(size.W), SvgSprite.StepSize(size.H));
 
     // Shelves, tallest parts first, in a width near the square root of the whole; the white patch goes last.
     private static (int Width, int Height) Pack(List<Part> parts, out (int X, int Y) white)
