@@ -14,7 +14,7 @@ internal sealed class SkinAtlas : IDisposable
 {
     // Sizes kept per skin whatever they cost (a resize, pets of a few sizes, a preview on a panel), more up to the budget.
     private const int KeptSizes = 4;
-    private const int MostSizes = 16;
+    private const int MostSizes = 8;
     private const long KeptPixelBudget = 1024 * 1024;
 
     // Beyond this a part (or the whole atlas) is not worth one texture: the parts are then drawn each from its own.
