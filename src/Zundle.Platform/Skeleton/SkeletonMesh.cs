@@ -7,7 +7,7 @@ namespace Zundle.Platform.Skeleton;
 /// with its pattern, optionally cut off below a line, then mapped to pixels. A tube's outline would show the
 /// stair steps of plain triangles, so a fringe about a pixel wide fades its rim colour out to nothing around it, and
 /// the pattern fades out the same way just inside the rim. On a device that keeps pixels everything is drawn from
-/// the skin's <see cref="SkinAtlas"/>: the body with its shading and pattern already in the texture, the sprites
+/// the skeleton's <see cref="SkeletonAtlas"/>: the body with its shading and pattern already in the texture, the sprites
 /// beside it, the soft edges from its white patch, all in one run of one texture. The headless device keeps no
 /// pixels, so there (and for parts too large for an atlas) the body is a pass of its own colours with the pattern
 /// laid over it in a second, and each sprite draws from its own texture. Each display owns one, and its buffers
@@ -50,7 +50,7 @@ public sealed class SkeletonMesh
     {
         if (tint.A <= 0f) return;
         var pixelScale = DrawHelpers.AxisScale(toPixels);
-        var atlas = SkinAtlas.For(ctx.Device, skeleton, pixelScale);
+        var atlas = SkeletonAtlas.For(ctx.Device, skeleton.Data, pixelScale);
         var slots = skeleton.SlotArray;
         for (var i = 0; i < slots.Length; i++)
         {
@@ -71,7 +71,7 @@ public sealed class SkeletonMesh
 
     /// <summary>
     /// Adds the pictures <see cref="Draw"/> would ask for with these arguments, at the sizes it would ask for them,
-    /// from their own textures: on a device that keeps pixels the skin's atlas holds the rest and rasterises its parts itself.
+    /// from their own textures: on a device that keeps pixels the skeleton's atlas holds the rest and rasterises its parts itself.
     /// </summary>
     public static void WantedArt(Skeleton skeleton, in Matrix3x2 toPixels, Color tint, List<(Rendering.SvgSprite, int, int)> into)
     {
@@ -84,11 +84,11 @@ public sealed class SkeletonMesh
             {
                 case SpriteAttachment { Sprite: Rendering.SvgSprite sprite } a:
                     var (w, h) = SpriteTextureSize(a, pixelScale);
-                    if (!SkinAtlas.Holds(w, h)) into.Add((sprite, w, h));
+                    if (!SkeletonAtlas.Holds(w, h)) into.Add((sprite, w, h));
                     break;
                 case TubeAttachment tube when skeleton.Pattern is Rendering.SvgSprite pattern:
                     var (pw, ph) = PatternTextureSize(tube, pixelScale);
-                    if (!SkinAtlas.Holds(pw, ph)) into.Add((pattern, pw, ph));
+                    if (!SkeletonAtlas.Holds(pw, ph)) into.Add((pattern, pw, ph));
                     break;
             }
         }
@@ -106,7 +106,7 @@ public sealed class SkeletonMesh
         return (DrawHelpers.QuantizeTextureSize(maxWidth * pixelScale.X), DrawHelpers.QuantizeTextureSize((tube.RestLength + maxWidth) * pixelScale.Y));
     }
 
-    private void DrawSprite(IDrawContext ctx, Skeleton skeleton, Slot slot, SpriteAttachment a, SkinAtlas? atlas, in Matrix3x2 toPixels,
+    private void DrawSprite(IDrawContext ctx, Skeleton skeleton, Slot slot, SpriteAttachment a, SkeletonAtlas? atlas, in Matrix3x2 toPixels,
         Vector2 pixelScale, Color tint, float? clipBelow)
     {
         if (a.Sprite is not { } sprite) return;
@@ -114,7 +114,7 @@ public sealed class SkeletonMesh
         if (color.A <= 0f) return;
         ITexture? texture;
         var uv = new Rect(0, 0, 1, 1);
-        if (atlas is not null && atlas.TryRegion(a, out var region))
+        if (atlas is not null && atlas.TryRegion(skeleton.Skin, a, out var region))
         {
             texture = atlas.Texture;
             uv = region;
@@ -135,7 +135,7 @@ public sealed class SkeletonMesh
         Flush(ctx, texture, toPixels, clipBelow);
     }
 
-    private void DrawTube(IDrawContext ctx, Skeleton skeleton, TubeAttachment tube, SkinAtlas? atlas, in Matrix3x2 toPixels,
+    private void DrawTube(IDrawContext ctx, Skeleton skeleton, TubeAttachment tube, SkeletonAtlas? atlas, in Matrix3x2 toPixels,
         Vector2 pixelScale, Color tint, float? clipBelow)
     {
         var rows = BuildTubeRows(skeleton, tube, 0.5f * (pixelScale.X + pixelScale.Y));
@@ -151,7 +151,7 @@ public sealed class SkeletonMesh
         var white = atlas?.White ?? Vector2.Zero;
         int n;
 
-        if (atlas is not null && atlas.TryRegion(tube, out var region))
+        if (atlas is not null && atlas.TryRegion(skeleton.Skin, tube, out var region))
         {
             // the body with its shading and pattern from the atlas: a row's points lie on the line between its rims,
             // so one quad spans the row
@@ -263,11 +263,11 @@ public sealed class SkeletonMesh
         return new DrawVertex(RowPoint(row, u), new Vector2(region.X + u * region.Width, region.Y + v * region.Height), tint);
     }
 
-    /// <summary>The colours of the body's columns across it, untinted (the atlas bakes them into the body's texture).</summary>
-    internal static Color[] ColumnColours(Skeleton skeleton, TubeAttachment tube)
+    /// <summary>The colours of the body's columns across it under a skin, untinted (the atlas bakes them into the body's texture).</summary>
+    internal static Color[] ColumnColours(Skin skin, Skin defaultSkin, TubeAttachment tube)
     {
-        var baseColor = tube.BaseColor.Resolve(skeleton);
-        var belly = tube.BellyColor.Resolve(skeleton);
+        var baseColor = tube.BaseColor.Resolve(skin, defaultSkin);
+        var belly = tube.BellyColor.Resolve(skin, defaultSkin);
         var colours = new Color[ColumnU.Length];
         for (var c = 0; c < colours.Length; c++) colours[c] = ColumnColour(c, baseColor, belly);
         return colours;

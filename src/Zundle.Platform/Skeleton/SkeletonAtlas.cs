@@ -4,15 +4,16 @@ using Zundle.Platform.Rendering;
 namespace Zundle.Platform.Skeleton;
 
 /// <summary>
-/// A skin's pictures at one size, in one texture: every sprite attachment the skin (or the default skin beneath it)
-/// can show, each tube's body with its shading across and its pattern already laid over it, and a white patch for
-/// the soft edges. A skeleton drawn from it is one run of triangles on one texture, so one draw call, and each pixel
-/// of its body is drawn once instead of once for the colour and again for the pattern. Made the first time a skin
-/// is drawn at a size on a device and kept on the skin, a few sizes of it, so every display of the skin shares it.
+/// A skeleton's pictures at one size, in one texture: every sprite attachment of every skin, each skin's tube bodies
+/// with their shading across and their pattern already laid over it, and a white patch for the soft edges. A
+/// skeleton drawn from it is one run of triangles on one texture, so one draw call (skeletons of the same data drawn
+/// one after another share it, whatever their skins), and each pixel of a body is drawn once instead of once for
+/// its colour and again for its pattern. Made the first time the data is drawn at a size on a device and kept on the
+/// data, a few sizes of it, so every display of it shares it.
 /// </summary>
-internal sealed class SkinAtlas : IDisposable
+internal sealed class SkeletonAtlas : IDisposable
 {
-    // Sizes kept per skin whatever they cost (a resize, pets of a few sizes, a preview on a panel), more up to the budget.
+    // Sizes kept whatever they cost (a resize, pets of a few sizes, a preview on a panel), more up to the budget.
     private const int KeptSizes = 4;
     private const int MostSizes = 8;
     private const long KeptPixelBudget = 1024 * 1024;
@@ -24,13 +25,13 @@ internal sealed class SkinAtlas : IDisposable
     private const int Gutter = 1;
     private const int WhiteSide = 4;
 
-    private readonly Dictionary<Attachment, Rect> _regions;
+    // a sprite's picture by its attachment (the skin null), a tube's body by the skin and the tube
+    private readonly Dictionary<(Skin? Skin, Attachment Attachment), Rect> _regions;
 
-    private SkinAtlas(IGraphicsDevice device, Skin skin, int scaleX, int scaleY, ITexture? texture, Dictionary<Attachment, Rect> regions,
+    private SkeletonAtlas(IGraphicsDevice device, int scaleX, int scaleY, ITexture? texture, Dictionary<(Skin?, Attachment), Rect> regions,
         Vector2 white)
     {
         Device = device;
-        Skin = skin;
         ScaleX = scaleX;
         ScaleY = scaleY;
         Texture = texture;
@@ -39,7 +40,6 @@ internal sealed class SkinAtlas : IDisposable
     }
 
     public IGraphicsDevice Device { get; }
-    public Skin Skin { get; }
 
     /// <summary>Pixels per skeleton unit the parts were drawn at, across and up.</summary>
     public int ScaleX { get; }
@@ -54,10 +54,12 @@ internal sealed class SkinAtlas : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>
-    /// Where an attachment's picture lies in the texture (v = 0 at the top): a sprite's picture, or a tube's shaded
-    /// and patterned body (u across from the left rim, v from the tip end). False when it is not in the atlas.
+    /// Where an attachment's picture lies in the texture (v = 0 at the top): a sprite's picture, or a tube's body,
+    /// shaded and patterned as <paramref name="skin"/> has it (u across from the left rim, v from the tip end). False
+    /// when it is not in the atlas.
     /// </summary>
-    public bool TryRegion(Attachment attachment, out Rect uv) => _regions.TryGetValue(attachment, out uv);
+    public bool TryRegion(Skin skin, Attachment attachment, out Rect uv) =>
+        _regions.TryGetValue((attachment is TubeAttachment ? skin : null, attachment), out uv);
 
     /// <summary>True when a part of this size goes into an atlas (a larger one is drawn from its own texture).</summary>
     public static bool Holds(int width, int height) => width <= MaxSide - 2 * Gutter && height <= MaxSide - 2 * Gutter;
@@ -67,15 +69,14 @@ internal sealed class SkinAtlas : IDisposable
         (DrawHelpers.QuantizeTextureSize(pixelScale.X), DrawHelpers.QuantizeTextureSize(pixelScale.Y));
 
     /// <summary>
-    /// The atlas of the skeleton's current skin at this pixel scale, made when missing; null on a device that keeps
-    /// no pixels or when the parts would not fit one texture (the parts are then drawn each from its own).
+    /// The atlas of the skeleton data at this pixel scale, made when missing; null on a device that keeps no pixels
+    /// or when the parts would not fit one texture (the parts are then drawn each from its own).
     /// </summary>
-    public static SkinAtlas? For(IGraphicsDevice device, Skeleton skeleton, Vector2 pixelScale)
+    public static SkeletonAtlas? For(IGraphicsDevice device, SkeletonData data, Vector2 pixelScale)
     {
         if (!device.IsReal) return null;
-        var skin = skeleton.Skin;
         var (sx, sy) = QuantizedScale(pixelScale);
-        var kept = skin.Atlases;
+        var kept = data.Atlases;
         for (var i = kept.Count - 1; i >= 0; i--)
         {
             var a = kept[i];
@@ -83,7 +84,7 @@ internal sealed class SkinAtlas : IDisposable
             if (i != kept.Count - 1) { kept.RemoveAt(i); kept.Add(a); }
             return a.Fits ? a : null;
         }
-        var made = Make(device, skeleton, sx, sy);
+        var made = Make(device, data, sx, sy);
         kept.Add(made);
         while (kept.Count > MostSizes || (kept.Count > KeptSizes && KeptPixels(kept) > KeptPixelBudget))
         {
@@ -95,7 +96,7 @@ internal sealed class SkinAtlas : IDisposable
 
     private bool Fits => Texture is not null;
 
-    private static long KeptPixels(List<SkinAtlas> atlases)
+    private static long KeptPixels(List<SkeletonAtlas> atlases)
     {
         long n = 0;
         foreach (var a in atlases)
@@ -103,73 +104,74 @@ internal sealed class SkinAtlas : IDisposable
         return n;
     }
 
-    // One picture to place: a sprite at a size, or a tube's body, and the attachments that show it.
+    // One picture to place: a sprite at a size, or a tube's body under a skin, and the attachments that show it.
     private sealed class Part
     {
         public required int W;
         public required int H;
         public SvgSprite? Sprite;
         public TubeAttachment? Tube;
+        public Skin? Skin;
+        public SvgSprite? Pattern;
         public readonly List<Attachment> Shown = new();
         public int X;
         public int Y;
         public byte[]? Pixels;
     }
 
-    private static SkinAtlas Make(IGraphicsDevice device, Skeleton skeleton, int sx, int sy)
+    private static SkeletonAtlas Make(IGraphicsDevice device, SkeletonData data, int sx, int sy)
     {
-        var skin = skeleton.Skin;
         var scale = new Vector2(sx, sy);
         var parts = new List<Part>();
-        var pattern = skeleton.Pattern as SvgSprite;
-        void Consider(Attachment attachment)
-        {
-            switch (attachment)
-            {
-                case SpriteAttachment { Sprite: SvgSprite sprite } s:
-                    var (w, h) = Stepped(SkeletonMesh.SpriteTextureSize(s, scale));
-                    var same = parts.Find(p => p.Sprite == sprite && p.W == w && p.H == h);
-                    if (same is null) parts.Add(same = new Part { W = w, H = h, Sprite = sprite });
-                    if (!same.Shown.Contains(s)) same.Shown.Add(s);
-                    break;
-                case TubeAttachment tube when pattern is not null:
-                    var (pw, ph) = Stepped(SkeletonMesh.PatternTextureSize(tube, scale));
-                    if (parts.Find(p => p.Tube == tube) is null) parts.Add(new Part { W = pw, H = ph, Tube = tube, Shown = { tube } });
-                    break;
-            }
-        }
-        // what a slot shows comes from the skin, else from the default skin
-        foreach (var a in skin.Attachments.Values) Consider(a);
-        if (skin != skeleton.Data.DefaultSkin)
-            foreach (var (key, a) in skeleton.Data.DefaultSkin.Attachments)
-                if (!skin.Attachments.ContainsKey(key)) Consider(a);
+        foreach (var skin in data.SkinList)
+            foreach (var (key, attachment) in skin.Attachments)
+                switch (attachment)
+                {
+                    case SpriteAttachment { Sprite: SvgSprite sprite } s:
+                        var (w, h) = Stepped(SkeletonMesh.SpriteTextureSize(s, scale));
+                        var same = parts.Find(p => p.Sprite == sprite && p.W == w && p.H == h);
+                        if (same is null) parts.Add(same = new Part { W = w, H = h, Sprite = sprite });
+                        same.Shown.Add(s);
+                        break;
+                    case TubeAttachment tube:
+                        var (pw, ph) = Stepped(SkeletonMesh.PatternTextureSize(tube, scale));
+                        // shown under its own skin and, for the default skin's, under every skin without its own there,
+                        // in the colours and pattern of each
+                        foreach (var under in data.SkinList)
+                        {
+                            var shows = under == skin || (skin == data.DefaultSkin && !under.Attachments.ContainsKey(key));
+                            if (shows && data.PatternOf(under) is SvgSprite look)
+                                parts.Add(new Part { W = pw, H = ph, Tube = tube, Skin = under, Pattern = look, Shown = { tube } });
+                        }
+                        break;
+                }
         parts.RemoveAll(p => !Holds(p.W, p.H));
 
         var (width, height) = Pack(parts, out var white);
-        if (parts.Count == 0 || width > MaxSide || height > MaxSide)
-            return new SkinAtlas(device, skin, sx, sy, null, new(), Vector2.Zero);
+        if (parts.Count == 0 || width > MaxSide || height > MaxSide) return new SkeletonAtlas(device, sx, sy, null, new(), Vector2.Zero);
 
-        var colours = BodyColours(skeleton);
         Parallel.For(0, parts.Count, i =>
         {
             var p = parts[i];
-            p.Pixels = p.Sprite is { } sprite ? sprite.Rasterize(p.W, p.H) : Body(p.Tube!, pattern!.Rasterize(p.W, p.H), p.W, p.H, colours[p.Tube!]);
+            p.Pixels = p.Sprite is { } sprite
+                ? sprite.Rasterize(p.W, p.H)
+                : Body(p.Pattern!.Rasterize(p.W, p.H), p.W, p.H, BodyColours(p.Tube!, p.Skin!, data.DefaultSkin));
         });
 
         var rgba = new byte[width * height * 4];
-        var regions = new Dictionary<Attachment, Rect>();
+        var regions = new Dictionary<(Skin?, Attachment), Rect>();
         foreach (var p in parts)
         {
             Blit(rgba, width, p);
             var uv = new Rect((float)p.X / width, (float)p.Y / height, (float)p.W / width, (float)p.H / height);
-            foreach (var a in p.Shown) regions[a] = uv;
+            foreach (var a in p.Shown) regions[(p.Skin, a)] = uv;
         }
         for (var y = white.Y; y < white.Y + WhiteSide; y++)
             Array.Fill(rgba, (byte)255, (y * width + white.X) * 4, WhiteSide * 4);
         var texture = device.CreateTexture(width, height);
         texture.SetData(new PixelRect(0, 0, width, height), rgba);
         var whiteUv = new Vector2((white.X + WhiteSide / 2f) / width, (white.Y + WhiteSide / 2f) / height);
-        return new SkinAtlas(device, skin, sx, sy, texture, regions, whiteUv);
+        return new SkeletonAtlas(device, sx, sy, texture, regions, whiteUv);
     }
 
     // The sizes a sprite's own texture would have: the same pictures as drawn from those, pixel for pixel.
@@ -220,34 +222,23 @@ internal sealed class SkinAtlas : IDisposable
         }
     }
 
-    private static Dictionary<TubeAttachment, Vector4[]> BodyColours(Skeleton skeleton)
+    // The body's column colours under a skin, premultiplied, and then the pattern's colour (straight).
+    private static Vector4[] BodyColours(TubeAttachment tube, Skin skin, Skin defaultSkin)
     {
-        var colours = new Dictionary<TubeAttachment, Vector4[]>();
-        foreach (var tube in AllTubes(skeleton))
-        {
-            var columns = SkeletonMesh.ColumnColours(skeleton, tube);
-            var premultiplied = new Vector4[columns.Length + 1];
-            for (var c = 0; c < columns.Length; c++)
-                premultiplied[c] = new Vector4(columns[c].R * columns[c].A, columns[c].G * columns[c].A, columns[c].B * columns[c].A, columns[c].A);
-            var p = tube.PatternColor.Resolve(skeleton);
-            // the pattern's colour, last
-            premultiplied[columns.Length] = new Vector4(p.R, p.G, p.B, p.A);
-            colours[tube] = premultiplied;
-        }
+        var columns = SkeletonMesh.ColumnColours(skin, defaultSkin, tube);
+        var colours = new Vector4[columns.Length + 1];
+        for (var c = 0; c < columns.Length; c++)
+            colours[c] = new Vector4(columns[c].R * columns[c].A, columns[c].G * columns[c].A, columns[c].B * columns[c].A, columns[c].A);
+        var p = tube.PatternColor.Resolve(skin, defaultSkin);
+        colours[columns.Length] = new Vector4(p.R, p.G, p.B, p.A);
         return colours;
-    }
-
-    private static IEnumerable<TubeAttachment> AllTubes(Skeleton skeleton)
-    {
-        foreach (var a in skeleton.Skin.Attachments.Values) if (a is TubeAttachment t) yield return t;
-        foreach (var a in skeleton.Data.DefaultSkin.Attachments.Values) if (a is TubeAttachment t) yield return t;
     }
 
     /// <summary>
     /// A tube's body as the passes over it would leave it: across each row the shading of the columns, as the
     /// surface blends it between them, and the pattern tinted by its colour laid over that (all premultiplied).
     /// </summary>
-    internal static byte[] Body(TubeAttachment tube, byte[] pattern, int w, int h, Vector4[] colours)
+    internal static byte[] Body(byte[] pattern, int w, int h, Vector4[] colours)
     {
         var columns = SkeletonMesh.ColumnU;
         var tint = colours[columns.Length];

@@ -5,10 +5,10 @@ using Zundle.Tests.Support;
 
 namespace Zundle.Tests.Platform;
 
-public class SkinAtlasTests
+public class SkeletonAtlasTests
 {
     [Fact]
-    public void A_skeleton_draws_from_its_skins_atlas_and_a_new_skin_brings_its_own_look()
+    public void A_skeleton_draws_from_its_atlas_and_a_new_skin_brings_its_own_look()
     {
         using var t = new TestEngine(screen: (750, 1000));
         var skeleton = new Skeleton(t.Engine.Resources.Load<SkeletonData>("Skeleton/demo_eel")!);
@@ -22,17 +22,19 @@ public class SkinAtlasTests
         var spottedBody = BodyTexels(ctx, spotted.Texture);
         Assert.True(spottedBody.B > 180, $"the spotted eel's cream body, {spottedBody}");
 
+        // every skin is in the one texture, each body in its own colours
         skeleton.SetSkin("striped");
         var striped = Frame(ctx, mesh, skeleton, toPixels, Color.White);
-        Assert.NotSame(spotted.Texture, striped.Texture);
+        Assert.Same(spotted.Texture, striped.Texture);
         var stripedBody = BodyTexels(ctx, striped.Texture);
         Assert.True(stripedBody.R > 200 && stripedBody.B < 120, $"the striped eel's orange body, not the spotted one's: {stripedBody}");
 
-        // back to the first skin: its atlas was kept, and a tint is the vertices' colour, not a new atlas
+        // back to the first skin: the same pictures, and a tint is the vertices' colour, not a new atlas
         var made = ctx.Made;
         skeleton.SetSkin("spotted");
         var tinted = Frame(ctx, mesh, skeleton, toPixels, new Color(1f, 0.5f, 0.5f));
         Assert.Same(spotted.Texture, tinted.Texture);
+        Assert.Equal(spottedBody, BodyTexels(ctx, tinted.Texture));
         Assert.Equal(made, ctx.Made);
         Assert.All(ctx.Last.SelectMany(d => d.Vertices), v => Assert.True(v.Color.G <= 0.5f + 1e-4f, $"untinted vertex {v.Color}"));
     }
@@ -56,8 +58,8 @@ public class SkinAtlasTests
 
         // the eye is drawn from a picture of its size on screen, not one stretched from the smaller atlas
         var eye = skeleton.FindSlot("eye")!.Attachment!;
-        var atlas = skeleton.Skin.Atlases.Single(a => a.Texture == large.Texture);
-        Assert.True(atlas.TryRegion(eye, out var region));
+        var atlas = data.Atlases.Single(a => a.Texture == large.Texture);
+        Assert.True(atlas.TryRegion(skeleton.Skin, eye, out var region));
         Assert.InRange(region.Width * large.Texture.Width, ((SpriteAttachment)eye).Size.X * 200f, ((SpriteAttachment)eye).Size.X * 200f * 1.1f + 1f);
 
         var made = ctx.Made;
