@@ -181,7 +181,7 @@ public sealed class Skeleton
     }
 
     /// <summary>The tube pattern of the current skin, else of the default skin.</summary>
-    public Sprite? Pattern => Skin.PatternPath is not null ? Skin.Pattern : Data.DefaultSkin.Pattern;
+    public Sprite? Pattern => Data.PatternOf(Skin);
 
     public void SetToSetupPose()
     {

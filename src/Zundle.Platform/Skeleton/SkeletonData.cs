@@ -59,7 +59,15 @@ public abstract class Attachment
 public readonly record struct SkinColor(Color Value, string? Name)
 {
     /// <summary>The colour under <paramref name="skeleton"/>'s current skin (the default skin, then the fixed value, when it names none).</summary>
-    public Color Resolve(Skeleton skeleton) => Name is null ? Value : skeleton.GetSkinColor(Name, Value);
+    public Color Resolve(Skeleton skeleton) => Resolve(skeleton.Skin, skeleton.Data.DefaultSkin);
+
+    /// <summary>The colour under <paramref name="skin"/>, else the default skin, else the fixed value.</summary>
+    public Color Resolve(Skin skin, Skin defaultSkin)
+    {
+        if (Name is null) return Value;
+        if (skin.TryGetColor(Name, out var c)) return c;
+        return defaultSkin.TryGetColor(Name, out c) ? c : Value;
+    }
 }
 
 /// <summary>An SVG (or bitmap) picture placed on the slot's bone.</summary>
@@ -161,6 +169,12 @@ public sealed class SkeletonData
 
     /// <summary>The skin whose attachments and colours stand in for what another skin does not give.</summary>
     public Skin DefaultSkin { get; internal set; } = null!;
+
+    /// <summary>Every skin's pictures drawn into one texture, at the sizes they were drawn at lately (last used last).</summary>
+    internal List<SkeletonAtlas> Atlases { get; } = new();
+
+    /// <summary>The tube pattern of a skin, else of the default skin.</summary>
+    internal Sprite? PatternOf(Skin skin) => skin.PatternPath is not null ? skin.Pattern : DefaultSkin.Pattern;
 
     /// <summary>
     /// When set, what lies below this height (in skeleton units, before the display's transform) is not drawn:

@@ -4,16 +4,20 @@ namespace Zundle.Platform.Skeleton;
 
 /// <summary>
 /// Turns a posed skeleton into triangles: every slot in draw order, sprites as quads and tubes as a smooth strip
-/// with a pattern pass, optionally cut off below a line, then mapped to pixels. A tube's outline would show the
+/// with its pattern, optionally cut off below a line, then mapped to pixels. A tube's outline would show the
 /// stair steps of plain triangles, so a fringe about a pixel wide fades its rim colour out to nothing around it, and
-/// the pattern fades out the same way just inside the rim. Each display owns one, and its buffers grow to the
-/// largest frame and are then reused, so a steady frame allocates nothing.
+/// the pattern fades out the same way just inside the rim. On a device that keeps pixels everything is drawn from
+/// the skeleton's <see cref="SkeletonAtlas"/>: the body with its shading and pattern already in the texture, the sprites
+/// beside it, the soft edges from its white patch, all in one run of one texture. The headless device keeps no
+/// pixels, so there (and for parts too large for an atlas) the body is a pass of its own colours with the pattern
+/// laid over it in a second, and each sprite draws from its own texture. Each display owns one, and its buffers
+/// grow to the largest frame and are then reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class SkeletonMesh
 {
     // Across the body, from the left edge (the face side when the tube rises) to the right: where each column sits
     // and how its colour is made (0 belly, 1 base; the shade darkens toward the rims, the light is a soft sheen).
-    private static readonly float[] ColumnU = { 0f, 0.14f, 0.34f, 0.58f, 0.8f, 1f };
+    internal static readonly float[] ColumnU = { 0f, 0.14f, 0.34f, 0.58f, 0.8f, 1f };
     private static readonly float[] ColumnMix = { 0f, 0f, 0.1f, 1f, 1f, 1f };
     private static readonly float[] ColumnShade = { 0.78f, 0.95f, 1.04f, 1.06f, 0.94f, 0.72f };
     private const int CapRows = 8;
@@ -46,6 +50,7 @@ public sealed class SkeletonMesh
     {
         if (tint.A <= 0f) return;
         var pixelScale = DrawHelpers.AxisScale(toPixels);
+        var atlas = SkeletonAtlas.For(ctx.Device, skeleton.Data, pixelScale);
         var slots = skeleton.SlotArray;
         for (var i = 0; i < slots.Length; i++)
         {
@@ -55,16 +60,19 @@ public sealed class SkeletonMesh
             switch (slot.Attachment)
             {
                 case SpriteAttachment sprite:
-                    DrawSprite(ctx, skeleton, slot, sprite, toPixels, pixelScale, slotTint, clipBelow);
+                    DrawSprite(ctx, skeleton, slot, sprite, atlas, toPixels, pixelScale, slotTint, clipBelow);
                     break;
                 case TubeAttachment tube:
-                    DrawTube(ctx, skeleton, tube, toPixels, pixelScale, slotTint, clipBelow);
+                    DrawTube(ctx, skeleton, tube, atlas, toPixels, pixelScale, slotTint, clipBelow);
                     break;
             }
         }
     }
 
-    /// <summary>Adds the pictures <see cref="Draw"/> would ask for with these arguments, at the sizes it would ask for them.</summary>
+    /// <summary>
+    /// Adds the pictures <see cref="Draw"/> would ask for with these arguments, at the sizes it would ask for them,
+    /// from their own textures: on a device that keeps pixels the skeleton's atlas holds the rest and rasterises its parts itself.
+    /// </summary>
     public static void WantedArt(Skeleton skeleton, in Matrix3x2 toPixels, Color tint, List<(Rendering.SvgSprite, int, int)> into)
     {
         if (tint.A <= 0f) return;
@@ -76,77 +84,114 @@ public sealed class SkeletonMesh
             {
                 case SpriteAttachment { Sprite: Rendering.SvgSprite sprite } a:
                     var (w, h) = SpriteTextureSize(a, pixelScale);
-                    into.Add((sprite, w, h));
+                    if (!SkeletonAtlas.Holds(w, h)) into.Add((sprite, w, h));
                     break;
                 case TubeAttachment tube when skeleton.Pattern is Rendering.SvgSprite pattern:
                     var (pw, ph) = PatternTextureSize(tube, pixelScale);
-                    into.Add((pattern, pw, ph));
+                    if (!SkeletonAtlas.Holds(pw, ph)) into.Add((pattern, pw, ph));
                     break;
             }
         }
     }
 
     // asked for at the attachment's own size on screen (not the animated bone scale), so a squash does not rasterise anew
-    private static (int W, int H) SpriteTextureSize(SpriteAttachment a, Vector2 pixelScale) =>
+    internal static (int W, int H) SpriteTextureSize(SpriteAttachment a, Vector2 pixelScale) =>
         (DrawHelpers.QuantizeTextureSize(a.Size.X * pixelScale.X), DrawHelpers.QuantizeTextureSize(a.Size.Y * pixelScale.Y));
 
     // the pattern is drawn over the whole length, as wide as the widest row
-    private static (int W, int H) PatternTextureSize(TubeAttachment tube, Vector2 pixelScale)
+    internal static (int W, int H) PatternTextureSize(TubeAttachment tube, Vector2 pixelScale)
     {
         var maxWidth = 0f;
         foreach (var w in tube.Widths) maxWidth = MathF.Max(maxWidth, w);
         return (DrawHelpers.QuantizeTextureSize(maxWidth * pixelScale.X), DrawHelpers.QuantizeTextureSize((tube.RestLength + maxWidth) * pixelScale.Y));
     }
 
-    private void DrawSprite(IDrawContext ctx, Skeleton skeleton, Slot slot, SpriteAttachment a, in Matrix3x2 toPixels, Vector2 pixelScale,
-        Color tint, float? clipBelow)
+    private void DrawSprite(IDrawContext ctx, Skeleton skeleton, Slot slot, SpriteAttachment a, SkeletonAtlas? atlas, in Matrix3x2 toPixels,
+        Vector2 pixelScale, Color tint, float? clipBelow)
     {
         if (a.Sprite is not { } sprite) return;
         var color = a.Color.Resolve(skeleton) * tint;
         if (color.A <= 0f) return;
-        var (tw, th) = SpriteTextureSize(a, pixelScale);
-        var texture = sprite.GetTexture(ctx.Device, tw, th);
+        ITexture? texture;
+        var uv = new Rect(0, 0, 1, 1);
+        if (atlas is not null && atlas.TryRegion(skeleton.Skin, a, out var region))
+        {
+            texture = atlas.Texture;
+            uv = region;
+        }
+        else
+        {
+            var (tw, th) = SpriteTextureSize(a, pixelScale);
+            texture = sprite.GetTexture(ctx.Device, tw, th);
+        }
         if (texture is null) return;
         var m = Matrix3x2.CreateRotation(a.Rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(a.Offset) * slot.Bone.World;
         var x0 = -a.Pivot.X * a.Size.X;
         var y0 = -a.Pivot.Y * a.Size.Y;
         var rect = new Rect(x0, y0, a.Size.X, a.Size.Y);
         EnsureLocal(6);
-        DrawHelpers.WriteQuad(_local, 0, rect, m, new Rect(0, 0, 1, 1), color);
+        DrawHelpers.WriteQuad(_local, 0, rect, m, uv, color);
         _count = 6;
         Flush(ctx, texture, toPixels, clipBelow);
     }
 
-    private void DrawTube(IDrawContext ctx, Skeleton skeleton, TubeAttachment tube, in Matrix3x2 toPixels, Vector2 pixelScale, Color tint,
-        float? clipBelow)
+    private void DrawTube(IDrawContext ctx, Skeleton skeleton, TubeAttachment tube, SkeletonAtlas? atlas, in Matrix3x2 toPixels,
+        Vector2 pixelScale, Color tint, float? clipBelow)
     {
         var rows = BuildTubeRows(skeleton, tube, 0.5f * (pixelScale.X + pixelScale.Y));
         if (rows < 2) return;
         var baseColor = tube.BaseColor.Resolve(skeleton);
         var belly = tube.BellyColor.Resolve(skeleton);
         var columns = ColumnU.Length;
+        var leftRim = TubeVertex(0, 0, baseColor, belly, tint).Color;
+        var rightRim = TubeVertex(0, columns - 1, baseColor, belly, tint).Color;
+        var feather = FeatherPixels / MathF.Max(1e-4f, 0.5f * (pixelScale.X + pixelScale.Y));
+        // the plain fills: the atlas's white patch, or no texture at all
+        var plain = atlas?.Texture;
+        var white = atlas?.White ?? Vector2.Zero;
+        int n;
+
+        if (atlas is not null && atlas.TryRegion(skeleton.Skin, tube, out var region))
+        {
+            // the body with its shading and pattern from the atlas: a row's points lie on the line between its rims,
+            // so one quad spans the row
+            var total = MathF.Max(_along[rows - 1], 0.0001f);
+            EnsureLocal((rows - 1) * 6);
+            n = 0;
+            for (var r = 0; r + 1 < rows; r++)
+            {
+                var a = BodyVertex(r, 0f, total, region, tint);
+                var b = BodyVertex(r, 1f, total, region, tint);
+                var d = BodyVertex(r + 1, 0f, total, region, tint);
+                var e = BodyVertex(r + 1, 1f, total, region, tint);
+                _local[n++] = a; _local[n++] = b; _local[n++] = d;
+                _local[n++] = b; _local[n++] = e; _local[n++] = d;
+            }
+            _count = n;
+            Flush(ctx, atlas.Texture, toPixels, clipBelow);
+            DrawFringe(ctx, rows, leftRim, rightRim, feather, plain, white, toPixels, clipBelow);
+            DrawPatternFade(ctx, rows, leftRim, rightRim, feather, plain, white, toPixels, clipBelow);
+            return;
+        }
 
         // the body: a grid of rows along the spline and columns across it, shaded like a soft cylinder
         EnsureLocal((rows - 1) * (columns - 1) * 6);
-        var n = 0;
+        n = 0;
         for (var r = 0; r + 1 < rows; r++)
         {
             for (var c = 0; c + 1 < columns; c++)
             {
-                var a = TubeVertex(r, c, baseColor, belly, tint);
-                var b = TubeVertex(r, c + 1, baseColor, belly, tint);
-                var d = TubeVertex(r + 1, c, baseColor, belly, tint);
-                var e = TubeVertex(r + 1, c + 1, baseColor, belly, tint);
+                var a = TubeVertex(r, c, baseColor, belly, tint, white);
+                var b = TubeVertex(r, c + 1, baseColor, belly, tint, white);
+                var d = TubeVertex(r + 1, c, baseColor, belly, tint, white);
+                var e = TubeVertex(r + 1, c + 1, baseColor, belly, tint, white);
                 _local[n++] = a; _local[n++] = b; _local[n++] = d;
                 _local[n++] = b; _local[n++] = e; _local[n++] = d;
             }
         }
         _count = n;
-        Flush(ctx, null, toPixels, clipBelow);
-
-        var feather = FeatherPixels / MathF.Max(1e-4f, 0.5f * (pixelScale.X + pixelScale.Y));
-        DrawFringe(ctx, rows, TubeVertex(0, 0, baseColor, belly, tint).Color, TubeVertex(0, columns - 1, baseColor, belly, tint).Color,
-            feather, toPixels, clipBelow);
+        Flush(ctx, plain, toPixels, clipBelow);
+        DrawFringe(ctx, rows, leftRim, rightRim, feather, plain, white, toPixels, clipBelow);
 
         // the pattern: the same strip, textured over its whole length, fading out just inside the rims
         if (skeleton.Pattern is not { } pattern) return;
@@ -155,21 +200,84 @@ public sealed class SkeletonMesh
         var (pw, ph) = PatternTextureSize(tube, pixelScale);
         var texture = pattern.GetTexture(ctx.Device, pw, ph);
         if (texture is null) return;
-        var total = MathF.Max(_along[rows - 1], 0.0001f);
+        var length = MathF.Max(_along[rows - 1], 0.0001f);
         var clear = patternColor.WithAlpha(0f);
         EnsureLocal((rows - 1) * 18);
         n = 0;
         for (var r = 0; r + 1 < rows; r++)
         {
-            // the fade is as wide as the fringe, measured across this row (half the body at most)
-            var f0 = MathF.Min(0.5f, feather / MathF.Max(1e-5f, 2f * _halfWidths[r]));
-            var f1 = MathF.Min(0.5f, feather / MathF.Max(1e-5f, 2f * _halfWidths[r + 1]));
-            n = PatternQuad(n, r, 0f, 0f, f0, f1, total, clear, patternColor);
-            n = PatternQuad(n, r, f0, f1, 1f - f0, 1f - f1, total, patternColor, patternColor);
-            n = PatternQuad(n, r, 1f - f0, 1f - f1, 1f, 1f, total, patternColor, clear);
+            var f0 = FadeWidth(r, feather);
+            var f1 = FadeWidth(r + 1, feather);
+            n = PatternQuad(n, r, 0f, 0f, f0, f1, length, clear, patternColor);
+            n = PatternQuad(n, r, f0, f1, 1f - f0, 1f - f1, length, patternColor, patternColor);
+            n = PatternQuad(n, r, 1f - f0, 1f - f1, 1f, 1f, length, patternColor, clear);
         }
         _count = n;
         Flush(ctx, texture, toPixels, clipBelow);
+    }
+
+    // The pattern's fade, as a share of the row: as wide as the fringe, measured across this row (half the body at most).
+    private float FadeWidth(int row, float feather) => MathF.Min(0.5f, feather / MathF.Max(1e-5f, 2f * _halfWidths[row]));
+
+    /// <summary>
+    /// Where the pattern is in the body's texture, it fades out just inside the rims by the rim's own colour laid over
+    /// it, from nothing inside to all at the rim: over the pattern that leaves the pattern fading into the body, and
+    /// over the body itself its own colour, as the rim's colour is the body's there.
+    /// </summary>
+    private void DrawPatternFade(IDrawContext ctx, int rows, Color leftRim, Color rightRim, float feather, ITexture? texture, Vector2 uv,
+        in Matrix3x2 toPixels, float? clipBelow)
+    {
+        EnsureLocal((rows - 1) * 12);
+        var n = 0;
+        for (var r = 0; r + 1 < rows; r++)
+        {
+            var f0 = FadeWidth(r, feather);
+            var f1 = FadeWidth(r + 1, feather);
+            n = FadeQuad(n, r, 0f, f0, f1, leftRim, uv);
+            n = FadeQuad(n, r, 1f, 1f - f0, 1f - f1, rightRim, uv);
+        }
+        _count = n;
+        Flush(ctx, texture, toPixels, clipBelow);
+    }
+
+    // One band between two rows, from the rim at u = rim (the colour whole) to u = inner0 and inner1 (the colour clear).
+    private int FadeQuad(int n, int r, float rim, float inner0, float inner1, Color color, Vector2 uv)
+    {
+        var clear = color.WithAlpha(0f);
+        var a = new DrawVertex(RowPoint(r, rim), uv, color);
+        var b = new DrawVertex(RowPoint(r, inner0), uv, clear);
+        var d = new DrawVertex(RowPoint(r + 1, rim), uv, color);
+        var e = new DrawVertex(RowPoint(r + 1, inner1), uv, clear);
+        _local[n++] = a; _local[n++] = b; _local[n++] = d;
+        _local[n++] = b; _local[n++] = e; _local[n++] = d;
+        return n;
+    }
+
+    // The point of a row at u across it (0 the left rim, 1 the right).
+    private Vector2 RowPoint(int row, float u) => _centres[row] + _normals[row] * (_halfWidths[row] * (1f - 2f * u));
+
+    private DrawVertex BodyVertex(int row, float u, float total, Rect region, Color tint)
+    {
+        // v = 0 at the top of the picture, which lies along the tip end
+        var v = 1f - _along[row] / total;
+        return new DrawVertex(RowPoint(row, u), new Vector2(region.X + u * region.Width, region.Y + v * region.Height), tint);
+    }
+
+    /// <summary>The colours of the body's columns across it under a skin, untinted (the atlas bakes them into the body's texture).</summary>
+    internal static Color[] ColumnColours(Skin skin, Skin defaultSkin, TubeAttachment tube)
+    {
+        var baseColor = tube.BaseColor.Resolve(skin, defaultSkin);
+        var belly = tube.BellyColor.Resolve(skin, defaultSkin);
+        var colours = new Color[ColumnU.Length];
+        for (var c = 0; c < colours.Length; c++) colours[c] = ColumnColour(c, baseColor, belly);
+        return colours;
+    }
+
+    private static Color ColumnColour(int column, Color baseColor, Color belly)
+    {
+        var c = Color.Lerp(belly, baseColor, ColumnMix[column]);
+        var s = ColumnShade[column];
+        return new Color(MathF.Min(1f, c.R * s), MathF.Min(1f, c.G * s), MathF.Min(1f, c.B * s), c.A);
     }
 
     // One band of the pattern between two rows, from u = a to u = b across each, coloured from left to right.
@@ -188,8 +296,8 @@ public sealed class SkeletonMesh
     /// The soft edge: a strip from the outline (up the left rim, round the tip, down the right rim) outward by
     /// <paramref name="feather"/> skeleton units, from the rim's colour to the same colour fully transparent.
     /// </summary>
-    private void DrawFringe(IDrawContext ctx, int rows, Color leftColor, Color rightColor, float feather, in Matrix3x2 toPixels,
-        float? clipBelow)
+    private void DrawFringe(IDrawContext ctx, int rows, Color leftColor, Color rightColor, float feather, ITexture? texture, Vector2 uv,
+        in Matrix3x2 toPixels, float? clipBelow)
     {
         var count = rows * 2;
         EnsureOutline(count);
@@ -218,15 +326,15 @@ public sealed class SkeletonMesh
         {
             var ca = _outlineColors[i];
             var cb = _outlineColors[i + 1];
-            var a = new DrawVertex(_outline[i], Vector2.Zero, ca);
-            var b = new DrawVertex(_outline[i + 1], Vector2.Zero, cb);
-            var d = new DrawVertex(_outline[i] + _outward[i] * feather, Vector2.Zero, ca.WithAlpha(0f));
-            var e = new DrawVertex(_outline[i + 1] + _outward[i + 1] * feather, Vector2.Zero, cb.WithAlpha(0f));
+            var a = new DrawVertex(_outline[i], uv, ca);
+            var b = new DrawVertex(_outline[i + 1], uv, cb);
+            var d = new DrawVertex(_outline[i] + _outward[i] * feather, uv, ca.WithAlpha(0f));
+            var e = new DrawVertex(_outline[i + 1] + _outward[i + 1] * feather, uv, cb.WithAlpha(0f));
             _local[n++] = a; _local[n++] = d; _local[n++] = b;
             _local[n++] = b; _local[n++] = d; _local[n++] = e;
         }
         _count = n;
-        Flush(ctx, null, toPixels, clipBelow);
+        Flush(ctx, texture, toPixels, clipBelow);
     }
 
     // The unit direction along the outline from point i to its first distinct neighbour on one side (zero at an open end).
@@ -242,22 +350,12 @@ public sealed class SkeletonMesh
         return Vector2.Zero;
     }
 
-    private DrawVertex TubeVertex(int row, int column, Color baseColor, Color belly, Color tint)
-    {
-        var u = ColumnU[column];
-        var p = _centres[row] + _normals[row] * (_halfWidths[row] * (1f - 2f * u));
-        var c = Color.Lerp(belly, baseColor, ColumnMix[column]);
-        var s = ColumnShade[column];
-        c = new Color(MathF.Min(1f, c.R * s), MathF.Min(1f, c.G * s), MathF.Min(1f, c.B * s), c.A);
-        return new DrawVertex(p, new Vector2(u, 0f), c * tint);
-    }
+    private DrawVertex TubeVertex(int row, int column, Color baseColor, Color belly, Color tint, Vector2 uv = default) =>
+        new(RowPoint(row, ColumnU[column]), uv, ColumnColour(column, baseColor, belly) * tint);
 
-    private DrawVertex PatternVertex(int row, float u, float total, Color color)
-    {
-        var p = _centres[row] + _normals[row] * (_halfWidths[row] * (1f - 2f * u));
+    private DrawVertex PatternVertex(int row, float u, float total, Color color) =>
         // v = 0 at the top of the picture, which lies along the tip end
-        return new DrawVertex(p, new Vector2(u, 1f - _along[row] / total), color);
-    }
+        new(RowPoint(row, u), new Vector2(u, 1f - _along[row] / total), color);
 
     /// <summary>
     /// Samples the body: a Catmull-Rom spline through the joints (each bone's origin, then the last tip), the widths

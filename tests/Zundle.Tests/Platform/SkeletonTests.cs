@@ -444,8 +444,10 @@ public class SkeletonTests
         Assert.False(t.Logs.Contains("", LogLevel.Error), string.Join("\n", t.Logs.Entries));
     }
 
-    [Fact]
-    public void A_steady_frame_allocates_nothing()
+    [Theory]
+    [InlineData(false)] // the headless device: the body's passes and each sprite's own texture
+    [InlineData(true)] // a device that keeps pixels: everything from the skin's atlas
+    public void A_steady_frame_allocates_nothing(bool pixels)
     {
         using var t = new TestEngine(screen: (750, 1000));
         var data = t.Engine.Resources.Load<SkeletonData>("Skeleton/demo_eel")!;
@@ -455,7 +457,7 @@ public class SkeletonTests
         state.SetAnimation(0, "idle", true);
         state.SetAnimation(1, "look", true);
         var mesh = new SkeletonMesh();
-        var ctx = new DiscardingDrawContext();
+        var ctx = new DiscardingDrawContext(pixels ? new PixelKeepingDevice() : new Zundle.Platform.Hosting.HeadlessGraphicsDevice());
         var toPixels = Matrix3x2.CreateScale(100, -100) * Matrix3x2.CreateTranslation(375, 700);
         void Frame()
         {
@@ -478,14 +480,22 @@ public class SkeletonTests
         for (var left = seconds; left > 1e-5f; left -= dt) state.Update(MathF.Min(dt, left));
     }
 
-    private sealed class DiscardingDrawContext : IDrawContext
+    private sealed class DiscardingDrawContext(IGraphicsDevice device) : IDrawContext
     {
         public int Width => 750;
         public int Height => 1000;
-        public IGraphicsDevice Device { get; } = new Zundle.Platform.Hosting.HeadlessGraphicsDevice();
+        public IGraphicsDevice Device { get; } = device;
         public long Triangles { get; private set; }
         public void Clear(Color color, PixelRect? area = null) { }
         public void SetClip(PixelRect? rect) { }
         public void DrawTriangles(ITexture? texture, ReadOnlySpan<DrawVertex> vertices) => Triangles += vertices.Length / 3;
+    }
+
+    // Says it keeps pixels, as the window's device does, and forgets them.
+    private sealed class PixelKeepingDevice : IGraphicsDevice
+    {
+        private readonly Zundle.Platform.Hosting.HeadlessGraphicsDevice _textures = new();
+        public bool IsReal => true;
+        public ITexture CreateTexture(int width, int height) => _textures.CreateTexture(width, height);
     }
 }
