@@ -41,6 +41,8 @@ public sealed class StillLayers
         public IRenderTarget? Target;
         public PixelRect Bounds;
         public bool Opaque;
+        // the camera's clear colour drawn under the members, when the layer holds it
+        public Color? Under;
         public long Used;
         public int Start, End;
         // drawn into this many times, the last time over these pixels (all of Bounds when it was drawn whole)
@@ -168,9 +170,13 @@ public sealed class StillLayers
     {
         if (cl.LayersThisFrame == cl.Layers.Count) cl.Layers.Add(new Layer());
         var layer = cl.Layers[cl.LayersThisFrame];
-        var opaque = a == pass.Cover;
+        // the first run of a camera that clears its viewport to a solid colour holds that colour under its members
+        // and hides what is under it too: shown without blending, as a cover's run is
+        var under = a == 0 && pass.Cover < 0 && pass.Camera is { ClearFlags: CameraClearFlags.SolidColor, BackgroundColor: { A: >= 1f } bg } ? bg : (Color?)null;
+        if (under is not null) bounds = pass.Viewport;
+        var opaque = a == pass.Cover || under is not null;
         var whole = layer.Target is not { ContentLost: false } t || t.Width != screen.Width || t.Height != screen.Height ||
-                    layer.Opaque != opaque || layer.Bounds != bounds || layer.Members.Count != b - a;
+                    layer.Opaque != opaque || layer.Under != under || layer.Bounds != bounds || layer.Members.Count != b - a;
         for (var i = a; i < b && !whole; i++) whole = layer.Members[i - a].Renderer != pass.Items[i].Renderer;
         var stale = whole;
         for (var i = a; i < b; i++) stale |= _stale[i] = !whole && layer.Members[i - a].Look != _looks[i];
@@ -195,7 +201,8 @@ public sealed class StillLayers
                 foreach (var area in _areas)
                 {
                     context.SetClip(null);
-                    if (!opaque) context.Clear(Color.Clear, area);
+                    if (under is { } colour) context.Clear(colour, area);
+                    else if (!opaque) context.Clear(Color.Clear, area);
                     var clip = DrawHelpers.Intersect(area, pass.Viewport);
                     context.SetClip(part ? clip : pass.Viewport);
                     for (var i = a; i < b; i++)
@@ -212,6 +219,7 @@ public sealed class StillLayers
             for (var i = a; i < b; i++)
                 layer.Members.Add(new Member(pass.Items[i].Renderer, _looks[i], _bounds[i]));
             layer.Opaque = opaque;
+            layer.Under = under;
             layer.Bounds = bounds;
         }
         layer.Start = a;
