@@ -84,8 +84,7 @@ public sealed class FontFace
             FontFace? face = null;
             try
             {
-                var bytes = File.ReadAllBytes(file);
-                face = FromBytes($"{Path.GetFileName(file)}#{faceIndex}", bytes, faceIndex);
+                face = new FontFace($"{Path.GetFileName(file)}#{faceIndex}", ReadFace(file, faceIndex));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
             {
@@ -103,46 +102,87 @@ public sealed class FontFace
     /// A standalone font of one face. A single-face file comes back as it is; for a collection the face's
     /// table directory and the tables it names are copied into a new file with fresh offsets.
     /// </summary>
-    public static byte[] ExtractFace(byte[] file, int faceIndex)
+    public static byte[] ExtractFace(byte[] file, int faceIndex) =>
+        IsCollection(file.Length, file) ? ExtractFace(file.Length, (at, into) => file.AsSpan((int)at, into.Length).CopyTo(into), faceIndex)
+            : SingleFace(faceIndex, () => file);
+
+    // The face of a file read from the disk: of a collection only the face's own tables are read. A CJK collection
+    // is some 20 MB for its ten faces, and read whole it lay in the large-object heap beside the face taken from it.
+    internal static byte[] ReadFace(string file, int faceIndex)
     {
-        if (file.Length < 12) throw new InvalidDataException("not a font: too short");
-        var tag = System.Text.Encoding.ASCII.GetString(file, 0, 4);
-        if (tag != "ttcf")
+        using var handle = File.OpenHandle(file);
+        var length = RandomAccess.GetLength(handle);
+        var start = new byte[Math.Min(length, 12)];
+        ReadAt(handle, 0, start);
+        return IsCollection(length, start) ? ExtractFace(length, (at, into) => ReadAt(handle, at, into), faceIndex)
+            : SingleFace(faceIndex, () => File.ReadAllBytes(file));
+    }
+
+    private static void ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long at, Span<byte> into)
+    {
+        while (into.Length > 0)
         {
-            if (faceIndex != 0) throw new InvalidDataException($"face {faceIndex} asked of a single-face font");
-            return file;
+            var n = RandomAccess.Read(handle, into, at);
+            if (n <= 0) throw new InvalidDataException("table outside the file");
+            into = into[n..];
+            at += n;
         }
-        var s = file.AsSpan();
-        var count = (int)BinaryPrimitives.ReadUInt32BigEndian(s[8..]);
+    }
+
+    private static bool IsCollection(long length, byte[] start)
+    {
+        if (length < 12) throw new InvalidDataException("not a font: too short");
+        return System.Text.Encoding.ASCII.GetString(start, 0, 4) == "ttcf";
+    }
+
+    private static byte[] SingleFace(int faceIndex, Func<byte[]> file) =>
+        faceIndex == 0 ? file() : throw new InvalidDataException($"face {faceIndex} asked of a single-face font");
+
+    private delegate void ReadBytes(long at, Span<byte> into);
+
+    // a collection's face, from a file of this length read through the given reader
+    private static byte[] ExtractFace(long length, ReadBytes read, int faceIndex)
+    {
+        var header = new byte[12];
+        read(0, header);
+        var count = (int)BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(8));
         if (faceIndex < 0 || faceIndex >= count) throw new InvalidDataException($"the collection has {count} faces, not face {faceIndex}");
-        var faceOffset = (int)BinaryPrimitives.ReadUInt32BigEndian(s[(12 + 4 * faceIndex)..]);
-        var numTables = BinaryPrimitives.ReadUInt16BigEndian(s[(faceOffset + 4)..]);
+        var word = new byte[4];
+        if (12 + 4L * faceIndex + 4 > length) throw new InvalidDataException("face outside the file");
+        read(12 + 4 * faceIndex, word);
+        var faceOffset = BinaryPrimitives.ReadUInt32BigEndian(word);
+        if (faceOffset + 12L > length) throw new InvalidDataException("face outside the file");
+        var faceHeader = new byte[12];
+        read(faceOffset, faceHeader);
+        var numTables = BinaryPrimitives.ReadUInt16BigEndian(faceHeader.AsSpan(4));
 
         var headerSize = 12 + 16 * numTables;
-        var total = headerSize;
-        var records = new (int Offset, int Length)[numTables];
+        if (faceOffset + (long)headerSize > length) throw new InvalidDataException("table directory outside the file");
+        var directory = new byte[16 * numTables];
+        read(faceOffset + 12, directory);
+        var total = (long)headerSize;
+        var records = new (long Offset, int Length)[numTables];
         for (var i = 0; i < numTables; i++)
         {
-            var rec = faceOffset + 12 + 16 * i;
-            var off = (int)BinaryPrimitives.ReadUInt32BigEndian(s[(rec + 8)..]);
-            var len = (int)BinaryPrimitives.ReadUInt32BigEndian(s[(rec + 12)..]);
-            if (off < 0 || len < 0 || (long)off + len > file.Length) throw new InvalidDataException("table outside the file");
-            records[i] = (off, len);
-            total += (len + 3) & ~3;
+            var off = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(16 * i + 8));
+            var len = BinaryPrimitives.ReadUInt32BigEndian(directory.AsSpan(16 * i + 12));
+            if (len > int.MaxValue || off + (long)len > length) throw new InvalidDataException("table outside the file");
+            records[i] = (off, (int)len);
+            total += (len + 3) & ~3L;
         }
+        if (total > int.MaxValue) throw new InvalidDataException("the face is too large");
 
         var output = new byte[total];
         var o = output.AsSpan();
-        s.Slice(faceOffset, 12).CopyTo(o);
+        faceHeader.CopyTo(o);
         var at = headerSize;
         for (var i = 0; i < numTables; i++)
         {
-            var rec = faceOffset + 12 + 16 * i;
             var outRec = 12 + 16 * i;
-            s.Slice(rec, 8).CopyTo(o[outRec..]); // tag and checksum stay as they were
+            directory.AsSpan(16 * i, 8).CopyTo(o[outRec..]); // tag and checksum stay as they were
             BinaryPrimitives.WriteUInt32BigEndian(o[(outRec + 8)..], (uint)at);
             BinaryPrimitives.WriteUInt32BigEndian(o[(outRec + 12)..], (uint)records[i].Length);
-            s.Slice(records[i].Offset, records[i].Length).CopyTo(o[at..]);
+            read(records[i].Offset, o.Slice(at, records[i].Length));
             at += (records[i].Length + 3) & ~3;
         }
         return output;
