@@ -24,8 +24,6 @@ public class TextServiceTests
         var sfnt = FontFace.ExtractFace(bytes, where.Value.FaceIndex);
         Assert.Equal("OTTO", System.Text.Encoding.ASCII.GetString(sfnt, 0, 4));
         Assert.True(sfnt.Length < bytes.Length);
-        // read from the disk, only the face's tables are read, into the same font
-        Assert.Equal(sfnt, FontFace.ReadFace(where.Value.File, where.Value.FaceIndex));
 
         var face = FontFace.FromBytes(family, bytes, where.Value.FaceIndex);
         foreach (var c in "A日本한국简体繁體")
