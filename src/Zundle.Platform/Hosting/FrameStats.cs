@@ -112,6 +112,13 @@ public sealed class FrameStats
             draw_ms = Summary(_draw),
             peak_working_set_mb = Math.Round(self.PeakWorkingSet64 / 1048576.0, 1),
             gc_heap_mb = Math.Round(GC.GetTotalMemory(false) / 1048576.0, 1),
+            // what the collector holds from the system at the end, beside what is alive in it
+            gc_committed_mb = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
+            gc_allocated_mb = Math.Round(GC.GetTotalAllocatedBytes() / 1048576.0, 1),
+            gc_count = GC.CollectionCount(0),
+            // methods the JIT compiled, beside those compiled ahead: each costs start-up and code memory
+            jit_methods = System.Runtime.JitInfo.GetCompiledMethodCount(),
+            jit_ms = Math.Round(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds, 1),
             drawing = _notes,
         };
         File.WriteAllText(_path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));

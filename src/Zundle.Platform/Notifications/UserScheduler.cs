@@ -29,11 +29,14 @@ public sealed class UserScheduler
         _runner = runner;
         _detect = detect ?? (() => Detect());
         _tools = new Lazy<SchedulerTools?>(() => _detect(), LazyThreadSafetyMode.ExecutionAndPublication);
-        UnitPrefix = "zundle-notify-" + FolderTag(dataDirectory) + "-";
+        // named on first use: the hash loads the system's crypto library (some 5 MB), which the game's start does not need
+        _unitPrefix = new Lazy<string>(() => "zundle-notify-" + FolderTag(dataDirectory) + "-", LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    private readonly Lazy<string> _unitPrefix;
+
     /// <summary>Every unit of this data folder's entries starts with this.</summary>
-    public string UnitPrefix { get; }
+    public string UnitPrefix => _unitPrefix.Value;
 
     /// <summary>The programs, or null when the desktop has no user scheduler (detected once).</summary>
     public SchedulerTools? Tools => _tools.Value;

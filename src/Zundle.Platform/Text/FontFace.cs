@@ -1,41 +1,46 @@
 using System.Buffers.Binary;
-using FontStashSharp.Interfaces;
-using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+using System.IO.MemoryMappedFiles;
+using StbTrueTypeSharp;
 
 namespace Zundle.Platform.Text;
 
 /// <summary>
 /// One font face loaded from an OpenType file (or one face of a collection), with the metrics the layout
-/// needs in font units. Glyph outlines are rasterised by FontStashSharp's stb_truetype port.
+/// needs in font units. Glyph outlines are rasterised by the stb_truetype port FontStashSharp brings.
 /// A face is immutable once loaded, so loaded faces are shared by every text service of the process.
 /// </summary>
-public sealed class FontFace
+public sealed unsafe class FontFace
 {
     private static readonly Dictionary<(string, int), FontFace?> Loaded = new();
-    private static readonly StbTrueTypeSharpLoader Loader = new(new StbTrueTypeSharpSettings());
 
-    private readonly IFontSource _source;
+    private readonly StbTrueType.stbtt_fontinfo _font = new();
+    // what the font's bytes live in for as long as the face does: the file's mapping, or a copy of given bytes
+    private readonly object _keep;
     private readonly ushort[] _advances;
     private readonly Dictionary<int, int> _glyphIds = new();
 
-    private FontFace(string name, byte[] sfnt)
+    // The face whose table directory starts at <paramref name="start"/> of the <paramref name="length"/> bytes at
+    // <paramref name="data"/> (in a collection the tables' offsets count from the start of the file).
+    private FontFace(string name, byte* data, long length, int start, object keep)
     {
         Name = name;
-        var tables = ReadTableDirectory(sfnt, 0);
+        _keep = keep;
+        var file = new ReadOnlySpan<byte>(data, (int)Math.Min(length, int.MaxValue));
+        var tables = ReadTableDirectory(file, start);
         if (!tables.TryGetValue("head", out var head) || !tables.TryGetValue("hhea", out var hhea) || !tables.TryGetValue("hmtx", out var hmtx))
             throw new InvalidDataException($"{name}: no head, hhea or hmtx table");
-        var s = sfnt.AsSpan();
+        var s = file;
         UnitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(s[(head.Offset + 18)..]);
         Ascender = BinaryPrimitives.ReadInt16BigEndian(s[(hhea.Offset + 4)..]);
         Descender = BinaryPrimitives.ReadInt16BigEndian(s[(hhea.Offset + 6)..]);
         LineGap = BinaryPrimitives.ReadInt16BigEndian(s[(hhea.Offset + 8)..]);
         var metrics = BinaryPrimitives.ReadUInt16BigEndian(s[(hhea.Offset + 34)..]);
-        if (UnitsPerEm == 0 || metrics == 0 || hmtx.Offset + metrics * 4 > sfnt.Length)
+        if (UnitsPerEm == 0 || metrics == 0 || hmtx.Offset + metrics * 4 > file.Length)
             throw new InvalidDataException($"{name}: bad metrics");
         _advances = new ushort[metrics];
         for (var i = 0; i < metrics; i++)
             _advances[i] = BinaryPrimitives.ReadUInt16BigEndian(s[(hmtx.Offset + i * 4)..]);
-        _source = Loader.Load(sfnt);
+        if (StbTrueType.stbtt_InitFont(_font, data, start) == 0) throw new InvalidDataException($"{name}: the outlines do not read");
         // stb_truetype sizes a face by ascent − descent; this factor turns an em size into that size.
         EmToStbSize = (Ascender - Descender) / (float)UnitsPerEm;
     }
@@ -54,7 +59,7 @@ public sealed class FontFace
     public int GlyphId(int codepoint)
     {
         if (_glyphIds.TryGetValue(codepoint, out var id)) return id;
-        id = _source.GetGlyphId(codepoint) ?? 0;
+        id = StbTrueType.stbtt_FindGlyphIndex(_font, codepoint);
         _glyphIds[codepoint] = id;
         return id;
     }
@@ -67,12 +72,21 @@ public sealed class FontFace
     }
 
     /// <summary>The bitmap box of a glyph drawn with an em of <paramref name="pixelSize"/> pixels, relative to the pen on the baseline.</summary>
-    internal void GlyphBox(int glyphId, float pixelSize, out int x0, out int y0, out int x1, out int y1) =>
-        _source.GetGlyphMetrics(glyphId, pixelSize * EmToStbSize, out _, out x0, out y0, out x1, out y1);
+    internal void GlyphBox(int glyphId, float pixelSize, out int x0, out int y0, out int x1, out int y1)
+    {
+        var scale = StbTrueType.stbtt_ScaleForPixelHeight(_font, pixelSize * EmToStbSize);
+        int a, b, c, d;
+        StbTrueType.stbtt_GetGlyphBitmapBox(_font, glyphId, scale, scale, &a, &b, &c, &d);
+        (x0, y0, x1, y1) = (a, b, c, d);
+    }
 
     /// <summary>Rasterises a glyph's coverage (one byte a pixel) into <paramref name="buffer"/>.</summary>
-    internal void Rasterize(int glyphId, float pixelSize, byte[] buffer, int width, int height) =>
-        _source.RasterizeGlyphBitmap(glyphId, pixelSize * EmToStbSize, buffer, 0, width, height, width);
+    internal void Rasterize(int glyphId, float pixelSize, byte[] buffer, int width, int height)
+    {
+        if (buffer.Length < width * height) throw new ArgumentException("too small a buffer for the glyph", nameof(buffer));
+        var scale = StbTrueType.stbtt_ScaleForPixelHeight(_font, pixelSize * EmToStbSize);
+        fixed (byte* output = buffer) StbTrueType.stbtt_MakeGlyphBitmap(_font, output, width, height, width, scale, scale, glyphId);
+    }
 
     /// <summary>Loads a face from a font file, a face of a collection (TTC) by its index; null with an error line when unreadable.</summary>
     public static FontFace? Load(string file, int faceIndex = 0)
@@ -84,8 +98,7 @@ public sealed class FontFace
             FontFace? face = null;
             try
             {
-                var bytes = File.ReadAllBytes(file);
-                face = FromBytes($"{Path.GetFileName(file)}#{faceIndex}", bytes, faceIndex);
+                face = Map($"{Path.GetFileName(file)}#{faceIndex}", file, faceIndex);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
             {
@@ -97,7 +110,58 @@ public sealed class FontFace
     }
 
     /// <summary>A face from the bytes of a font file or collection.</summary>
-    public static FontFace FromBytes(string name, byte[] bytes, int faceIndex = 0) => new(name, ExtractFace(bytes, faceIndex));
+    public static FontFace FromBytes(string name, byte[] bytes, int faceIndex = 0)
+    {
+        var sfnt = ExtractFace(bytes, faceIndex);
+        // stb_truetype keeps a pointer to the bytes: they stay pinned for the face's life
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(sfnt, System.Runtime.InteropServices.GCHandleType.Pinned);
+        return new FontFace(name, (byte*)pin.AddrOfPinnedObject(), sfnt.Length, 0, pin);
+    }
+
+    // A face read where it lies in its file, mapped: only the pages of the tables and glyphs in use are read into
+    // memory, and they are the file's pages, not the process's own. Read into arrays, the face of a CJK collection
+    // (some 18 MB) lay twice in memory, as the array and as stb_truetype's copy of it.
+    private static FontFace Map(string name, string file, int faceIndex)
+    {
+        var length = new FileInfo(file).Length;
+        if (length < 12) throw new InvalidDataException("not a font: too short");
+        if (length > int.MaxValue) throw new InvalidDataException("the font file is too large");
+        var map = MemoryMappedFile.CreateFromFile(file, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        byte* data = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+        try
+        {
+            data += view.PointerOffset;
+            var start = FaceStart(new ReadOnlySpan<byte>(data, (int)length), faceIndex);
+            return new FontFace(name, data, length, start, (map, view));
+        }
+        catch
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            map.Dispose();
+            throw;
+        }
+    }
+
+    // Where a face's table directory starts in a font file or collection, every table it names checked to lie in the file.
+    private static int FaceStart(ReadOnlySpan<byte> file, int faceIndex)
+    {
+        var start = 0;
+        if (System.Text.Encoding.ASCII.GetString(file[..4]) == "ttcf")
+        {
+            var count = (int)BinaryPrimitives.ReadUInt32BigEndian(file[8..]);
+            if (faceIndex < 0 || faceIndex >= count) throw new InvalidDataException($"the collection has {count} faces, not face {faceIndex}");
+            if (12 + 4L * faceIndex + 4 > file.Length) throw new InvalidDataException("face outside the file");
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(file[(12 + 4 * faceIndex)..]);
+            if (offset + 12L > file.Length) throw new InvalidDataException("face outside the file");
+            start = (int)offset;
+        }
+        else if (faceIndex != 0) throw new InvalidDataException($"face {faceIndex} asked of a single-face font");
+        ReadTableDirectory(file, start);
+        return start;
+    }
 
     /// <summary>
     /// A standalone font of one face. A single-face file comes back as it is; for a collection the face's
@@ -148,18 +212,18 @@ public sealed class FontFace
         return output;
     }
 
-    private static Dictionary<string, (int Offset, int Length)> ReadTableDirectory(byte[] sfnt, int at)
+    private static Dictionary<string, (int Offset, int Length)> ReadTableDirectory(ReadOnlySpan<byte> s, int at)
     {
-        var s = sfnt.AsSpan();
         var n = BinaryPrimitives.ReadUInt16BigEndian(s[(at + 4)..]);
+        if (at + 12L + 16L * n > s.Length) throw new InvalidDataException("table directory outside the file");
         var map = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
         for (var i = 0; i < n; i++)
         {
             var rec = at + 12 + 16 * i;
-            var tag = System.Text.Encoding.ASCII.GetString(sfnt, rec, 4);
+            var tag = System.Text.Encoding.ASCII.GetString(s.Slice(rec, 4));
             var off = (int)BinaryPrimitives.ReadUInt32BigEndian(s[(rec + 8)..]);
             var len = (int)BinaryPrimitives.ReadUInt32BigEndian(s[(rec + 12)..]);
-            if (off < 0 || (long)off + len > sfnt.Length) throw new InvalidDataException($"table {tag} outside the file");
+            if (off < 0 || len < 0 || (long)off + len > s.Length) throw new InvalidDataException($"table {tag} outside the file");
             map[tag] = (off, len);
         }
         return map;

@@ -7,14 +7,20 @@ internal readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, in
 }
 
 /// <summary>
-/// Glyph bitmaps packed into a few square textures of one graphics device, in rows ("shelves").
-/// When every page is full the atlas starts over (its generation changes, so cached runs rebuild).
+/// Glyph bitmaps packed into square textures of one graphics device, in rows ("shelves"), a page made when the
+/// last is full. When every page is full the atlas starts over (its generation changes, so cached runs rebuild).
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
-    public const int PageSize = 1024;
-    private const int MaxPages = 6;
+    // A screen's text (the species panel, a dialog over the tank) takes a tenth of a 1024 page, which held 4 MB of
+    // texture and asked for a 4 MB array to clear it: a page of 512 holds such a screen, and the pages together
+    // hold as many glyphs as six of 1024 did before the atlas starts over.
+    public const int PageSize = 512;
+    private const int MaxPages = 24;
     private const int Pad = 1;
+    // a new page is cleared in bands of this many rows, from an array small enough to stay out of the large-object heap
+    private const int ClearRows = 16;
+    private static readonly byte[] ClearBand = new byte[PageSize * ClearRows * 4];
 
     private readonly IGraphicsDevice _device;
     private readonly List<ITexture> _pages = new();
@@ -98,7 +104,9 @@ internal sealed class GlyphAtlas : IDisposable
         _page++;
         if (_page == _pages.Count) _pages.Add(_device.CreateTexture(PageSize, PageSize));
         // a new texture's pixels are undefined, and a reused one holds old glyphs: the padding must be clear
-        if (_device.IsReal) _pages[_page].SetData(new PixelRect(0, 0, PageSize, PageSize), new byte[PageSize * PageSize * 4]);
+        if (_device.IsReal)
+            for (var y = 0; y < PageSize; y += ClearRows)
+                _pages[_page].SetData(new PixelRect(0, y, PageSize, ClearRows), ClearBand);
         _shelfX = Pad;
         _shelfY = Pad;
         _shelfHeight = 0;

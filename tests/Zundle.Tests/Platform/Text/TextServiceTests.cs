@@ -33,6 +33,37 @@ public class TextServiceTests
     }
 
     [Fact]
+    public void AFontFileCutShortOrPointingOutsideItselfLoadsAsNoFaceInsteadOfBeingRead()
+    {
+        // a face is read where it lies in its mapped file: a table named outside the file must be refused, not read
+        var where = FontConfig.Locate("Noto Sans CJK JP");
+        Assert.NotNull(where);
+        var whole = File.ReadAllBytes(where.Value.File);
+        var dir = Directory.CreateTempSubdirectory("zundle-font-");
+        try
+        {
+            var header = new byte[16];
+            "ttcf"u8.CopyTo(header);
+            header[11] = 1; // one face, whose directory is said to lie far beyond the file's end
+            header[12] = 0x7f;
+            var cases = new Dictionary<string, byte[]>
+            {
+                ["cut.ttc"] = whole[..(whole.Length / 2)],
+                ["header.ttc"] = header,
+                ["short.ttf"] = "OTTO"u8.ToArray(),
+            };
+            foreach (var (name, bytes) in cases)
+            {
+                var file = Path.Combine(dir.FullName, name);
+                File.WriteAllBytes(file, bytes);
+                Assert.True(FontFace.Load(file, name == "cut.ttc" ? where.Value.FaceIndex : 0) is null, name);
+            }
+            Assert.NotNull(FontFace.Load(where.Value.File, where.Value.FaceIndex));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void EveryLanguageChainDrawsEveryScriptOfTheLabel()
     {
         using var t = new TestEngine();
