@@ -28,7 +28,7 @@ public sealed class FramePacer
     /// reads as a slide show. A world that costs the whole share without drawing (a busy machine, the JIT still
     /// compiling) draws at this rate and goes over the share by these frames only.
     /// </summary>
-    public const double LeastLowDrawRate = 4;
+    public const double LeastLowDrawRate = 3;
 
     /// <summary>The share of one core the whole process spends while the window draws at its low rate, frames included.</summary>
     public const double LowRateCpuShare = 0.08;
