@@ -96,10 +96,14 @@ public sealed class Engine
     /// <summary>Graphics device of the host (the window's, or a memory-only one).</summary>
     public IGraphicsDevice? Graphics { get; set; }
 
+    /// <summary>Frames drawn so far (each call of <see cref="Render"/>): what moves only to be seen can keep its pace in frames.</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Draws the current state of the scenes.</summary>
     public void Render(IDrawContext context)
     {
         _current = this;
+        FramesDrawn++;
         if (RenderPipeline is not { } p) return;
         if (RethrowExceptions) { p.Render(this, context); return; }
         try { p.Render(this, context); }

@@ -185,6 +185,7 @@ internal sealed class WindowGame : Game
             TestCapture(_testCaptures[_testCapturesAsked++].Path, last: --_testCapturesLeft == 0);
         if (_testExitAfter > 0 && (_stats?.SecondsSinceFirstFrame ?? _pacer.Now) >= _testExitAfter) _engine.Quit();
         _engine.DrawingAtLowRate = _unfocused || _engine.LowDrawRateWanted;
+        if (_engine.DrawingAtLowRate) SoftwareRasteriser.KeepFrameMemory();
         for (var i = 0; i < steps && !_engine.QuitRequested; i++)
         {
             _stats?.BeginPhase();

@@ -52,6 +52,38 @@ public static class SoftwareRasteriser
         }
     }
 
+    /// <summary>Freed memory the C heap keeps for the next frame instead of handing it back to the system (see <see cref="KeepFrameMemory"/>).</summary>
+    public const int KeptFrameMemoryBytes = 64 << 20;
+
+    // glibc's mallopt parameter: free space at the heap's top above this is handed back to the system
+    private const int MallocTrimThreshold = -1;
+
+    private static bool _keepingFrameMemory;
+
+    /// <summary>
+    /// While the window draws a few frames a second: the rasteriser builds each frame's scene in memory it frees once
+    /// the frame is done, and with nothing in flight the C heap hands that back to the system at once, so every frame
+    /// pays to fault it in again (measured: half the main thread's drawing time at four frames a second). Keeping
+    /// freed memory up to <see cref="KeptFrameMemoryBytes"/> makes such a frame cost what a focused one does. Asked
+    /// for the first time the window draws slowly, not at start, so what the start-up frees still goes back.
+    /// </summary>
+    public static void KeepFrameMemory()
+    {
+        if (_keepingFrameMemory || !OperatingSystem.IsLinux()) return;
+        _keepingFrameMemory = true;
+        try
+        {
+            if (MallOpt(MallocTrimThreshold, KeptFrameMemoryBytes) != 1) Log.Info("the C heap keeps its own trim threshold");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Info($"the C heap keeps its own trim threshold ({e.Message})");
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int parameter, int value);
+
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 }

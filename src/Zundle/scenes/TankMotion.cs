@@ -6,23 +6,24 @@ namespace Zundle.Scenes;
 /// <summary>
 /// The pace of the scenery's slow motion. Plants and light shafts move a fraction of a pixel a frame, so they
 /// take their new pose only a few times a second, all on the same frames: between those frames the tank's
-/// still layers stay cached and are not drawn again (a plant's tip moves under a pixel a step). While the window
-/// draws only 15 frames a second (no focus, the watch mode), scenery that stepped at every one of them would count
-/// as moving and be drawn directly, every frame, water and sand included: it then steps on every fourth frame
-/// only, and stays in its cached layer.
+/// still layers stay cached and are not drawn again (a plant's tip moves under a pixel a step). A renderer that
+/// changes on two of four drawn frames counts as moving and is drawn directly, every frame, and the layers around
+/// it split: so while the window draws at its low rate (no focus, the watch mode: a few frames a second, as many
+/// as its share of a core buys) the scenery counts drawn frames instead of time and steps on every fourth one.
 /// </summary>
 public static class SceneryPace
 {
     public const double StepsPerSecond = 15;
 
-    /// <summary>Steps a second while the window draws at its low rate (the tallest kelp's tip then moves up to about two pixels a step).</summary>
-    public const double LowRateStepsPerSecond = 3.75;
+    /// <summary>Drawn frames a step while the window draws at its low rate (at 15 frames a second the tallest kelp's tip then moves up to about two pixels a step).</summary>
+    public const int LowRateFramesPerStep = 4;
 
-    /// <summary>True on the frames the slow scenery takes its new pose (the first frame, then every step of game time).</summary>
+    /// <summary>True on the frames the slow scenery takes its new pose (the first frame, then every step of game time, or of drawn frames at the low rate).</summary>
     public static bool IsStep(Engine engine, ref long lastStep)
     {
-        var rate = engine.DrawingAtLowRate ? LowRateStepsPerSecond : StepsPerSecond;
-        var step = (long)Math.Floor(engine.Time.TimeSinceStart * rate);
+        var step = engine.DrawingAtLowRate
+            ? engine.FramesDrawn / LowRateFramesPerStep
+            : (long)Math.Floor(engine.Time.TimeSinceStart * StepsPerSecond);
         if (step == lastStep) return false;
         lastStep = step;
         return true;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SkiaSharp;
+using Zundle.Platform.Hosting;
 
 namespace Zundle.Tests.Window;
 
@@ -106,7 +107,9 @@ public class CheapFrameWindowTests
             using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(stats));
             var fps = doc.RootElement.GetProperty("fps").GetDouble();
             var updates = doc.RootElement.GetProperty("updates_per_second").GetDouble();
-            Assert.True(fps is > 5 and <= 16, $"{fps} frames a second drawn without the focus");
+            // as many frames as the low rate's share of a core buys, never fewer than its floor (a frame due between
+            // two of MonoGame's inactive sleeps comes a little late) nor more than its ceiling
+            Assert.True(fps >= FramePacer.LeastLowDrawRate * 0.75 && fps <= FramePacer.LowDrawRate + 1, $"{fps} frames a second drawn without the focus");
             Assert.True(updates >= 55, $"the world ran {updates} steps a second without the focus");
         }
         finally { System.IO.File.Delete(stats); }
