@@ -256,9 +256,8 @@ public sealed class InterfaceLayer
             return DrawHelpers.Intersect(new PixelRect(bx, by, (int)MathF.Ceiling(x1) - bx, (int)MathF.Ceiling(y1) - by), area);
         }
 
-        private bool Reaches(int k, PixelRect area) => Overlap(Reach(k), area);
+        private bool Reaches(int k, PixelRect area) => DrawHelpers.Overlap(Reach(k), area);
 
-        private static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
         /// <summary>True when the first <paramref name="count"/> commands draw only blended triangles (no clear, no unblended draw).</summary>
         public bool OnlyBlends(int count)

@@ -167,7 +167,7 @@ public sealed class ScreenLayer
         var replays = 0;
         foreach (var m in _meetings)
             for (var k = 0; k < commands; k++)
-                if (Overlap(ui.Reach(k), m)) replays++;
+                if (DrawHelpers.Overlap(ui.Reach(k), m)) replays++;
         return replays <= MostReplays;
     }
 
@@ -180,19 +180,19 @@ public sealed class ScreenLayer
             merged = false;
             var join = -1;
             for (var j = 0; j < list.Count && join < 0; j++)
-                if (Overlap(list[j], r)) join = j;
+                if (DrawHelpers.Overlap(list[j], r)) join = j;
             if (join < 0 && list.Count >= most)
             {
                 var least = long.MaxValue;
                 for (var j = 0; j < list.Count; j++)
                 {
-                    var u = StillLayers.Union(list[j], r);
+                    var u = DrawHelpers.Union(list[j], r);
                     var grows = (long)u.Width * u.Height - (long)list[j].Width * list[j].Height;
                     if (grows < least) { least = grows; join = j; }
                 }
             }
             if (join < 0) break;
-            r = StillLayers.Union(list[join], r);
+            r = DrawHelpers.Union(list[join], r);
             list.RemoveAt(join);
             merged = true;
         }
@@ -228,7 +228,6 @@ public sealed class ScreenLayer
         return true;
     }
 
-    private static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
 }
 

@@ -238,12 +238,12 @@ public sealed class StillLayers
         {
             if (!_stale[i]) continue;
             if (layer.Members[i - a].Bounds is not { } before || _bounds[i] is not { } now) return false;
-            var r = DrawHelpers.Intersect(Union(before, now), layer.Bounds);
+            var r = DrawHelpers.Intersect(DrawHelpers.Union(before, now), layer.Bounds);
             if (r.Width <= 0 || r.Height <= 0) continue;
             for (var j = into.Count - 1; j >= 0; j--)
-                if (Overlap(into[j], r))
+                if (DrawHelpers.Overlap(into[j], r))
                 {
-                    r = Union(into[j], r);
+                    r = DrawHelpers.Union(into[j], r);
                     into.RemoveAt(j);
                     j = into.Count;
                 }
@@ -255,15 +255,7 @@ public sealed class StillLayers
     // rectangles of a part redraw; more and the layer is drawn whole
     private const int MostStaleAreas = 8;
 
-    private static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
-    internal static PixelRect Union(PixelRect a, PixelRect b)
-    {
-        if (a.Width <= 0 || a.Height <= 0) return b;
-        if (b.Width <= 0 || b.Height <= 0) return a;
-        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-        return new PixelRect(x0, y0, Math.Max(a.Right, b.Right) - x0, Math.Max(a.Bottom, b.Bottom) - y0);
-    }
 
     // a member with no bounds may draw anywhere
     private static bool Meets(PixelRect? own, PixelRect clip) =>
