@@ -121,6 +121,13 @@ public sealed class InterfaceLayer
     /// <summary>Plays the first <paramref name="count"/> commands into another surface, only within <paramref name="area"/>.</summary>
     internal void PlayWithin(IDrawContext target, int count, PixelRect area) => _now.Play(target, 0, count, area);
 
+    /// <summary>
+    /// Plays the first <paramref name="count"/> commands, which only blend, into another surface only within
+    /// <paramref name="areas"/> (apart from each other): each command's triangles are cut to the areas, so a command
+    /// is one draw however many of them it reaches.
+    /// </summary>
+    internal void PlayCut(IDrawContext target, int count, List<PixelRect> areas) => _now.PlayCut(target, count, areas);
+
     /// <summary>Draws the interface <see cref="Prepare"/> recorded onto the screen: from the layer, in part or not at all.</summary>
     internal void Show(IDrawContext screen)
     {
@@ -209,6 +216,31 @@ public sealed class InterfaceLayer
             vertices.CopyTo(_vertices.AsSpan(_count));
             _commands.Add(new Command(Kind.Triangles, texture, _clip, _count, vertices.Length, default, null, false));
             _count += vertices.Length;
+        }
+
+        private DrawVertex[] _cut = new DrawVertex[256];
+
+        public void PlayCut(IDrawContext target, int count, List<PixelRect> areas)
+        {
+            target.SetClip(null);
+            for (var k = 0; k < count; k++)
+            {
+                var c = _commands[k];
+                if (c.Kind != Kind.Triangles) continue;
+                var reach = Reach(k);
+                var n = 0;
+                foreach (var area in areas)
+                {
+                    var box = c.Clip is { } clip ? DrawHelpers.Intersect(area, clip) : area;
+                    if (!DrawHelpers.Overlap(box, reach)) continue;
+                    for (var i = c.Start; i + 2 < c.Start + c.Count; i += 3)
+                    {
+                        if (n + 3 * TriangleCut.MostTriangles > _cut.Length) Array.Resize(ref _cut, _cut.Length * 2);
+                        n += TriangleCut.Cut(_vertices[i], _vertices[i + 1], _vertices[i + 2], box, _cut.AsSpan(n));
+                    }
+                }
+                if (n > 0) target.DrawTriangles(c.Texture, _cut.AsSpan(0, n));
+            }
         }
 
         /// <summary>How many of the first <paramref name="count"/> commands draw only blended triangles before the first that does not.</summary>
@@ -347,6 +379,85 @@ public sealed class InterfaceLayer
             var by = (int)MathF.Floor(y0);
             bounds = new PixelRect(bx, by, (int)MathF.Ceiling(x1) - bx, (int)MathF.Ceiling(y1) - by);
             return sum >= StillLayers.OverlapWorthCaching * bounds.Width * bounds.Height;
+        }
+    }
+}
+
+/// <summary>
+/// A triangle cut to a pixel rectangle, as the scissor test would cut it, into at most
+/// <see cref="MostTriangles"/> triangles: the corners' texture places and colours are carried along each edge as
+/// the rasteriser blends them (colours premultiplied), so the pixels drawn inside are those of the whole triangle.
+/// </summary>
+internal static class TriangleCut
+{
+    public const int MostTriangles = 5;
+
+    /// <summary>Writes the cut triangles into <paramref name="into"/> and returns how many vertices it wrote.</summary>
+    public static int Cut(in DrawVertex a, in DrawVertex b, in DrawVertex c, PixelRect r, Span<DrawVertex> into)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return 0;
+        // most of a command's triangles lie wholly outside a small rectangle
+        if (MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X)) <= r.X || MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X)) >= r.Right ||
+            MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y)) <= r.Y || MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y)) >= r.Bottom)
+            return 0;
+        Span<Corner> p = stackalloc Corner[9];
+        Span<Corner> q = stackalloc Corner[9];
+        p[0] = new Corner(a); p[1] = new Corner(b); p[2] = new Corner(c);
+        var n = 3;
+        n = Keep(p, n, q, 0, r.X, true);
+        n = Keep(q, n, p, 0, r.Right, false);
+        n = Keep(p, n, q, 1, r.Y, true);
+        n = Keep(q, n, p, 1, r.Bottom, false);
+        if (n < 3) return 0;
+        var w = 0;
+        for (var i = 1; i + 1 < n; i++)
+        {
+            into[w++] = p[0].Vertex();
+            into[w++] = p[i].Vertex();
+            into[w++] = p[i + 1].Vertex();
+        }
+        return w;
+    }
+
+    // The polygon's part on the inner side of the line x (axis 0) or y (axis 1) = at.
+    private static int Keep(Span<Corner> from, int n, Span<Corner> to, int axis, float at, bool above)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var s = from[i];
+            var e = from[(i + 1) % n];
+            var sIn = Inside(s, axis, at, above);
+            var eIn = Inside(e, axis, at, above);
+            if (sIn) to[m++] = s;
+            if (sIn != eIn)
+            {
+                var sv = axis == 0 ? s.Position.X : s.Position.Y;
+                var ev = axis == 0 ? e.Position.X : e.Position.Y;
+                to[m++] = Corner.Lerp(s, e, (at - sv) / (ev - sv));
+            }
+        }
+        return m;
+    }
+
+    private static bool Inside(in Corner v, int axis, float at, bool above)
+    {
+        var x = axis == 0 ? v.Position.X : v.Position.Y;
+        return above ? x >= at : x <= at;
+    }
+
+    private readonly record struct Corner(Vector2 Position, Vector2 UV, Vector4 Premultiplied)
+    {
+        public Corner(in DrawVertex v) : this(v.Position, v.UV, new Vector4(v.Color.R * v.Color.A, v.Color.G * v.Color.A, v.Color.B * v.Color.A, v.Color.A)) { }
+
+        public static Corner Lerp(in Corner s, in Corner e, float t) =>
+            new(Vector2.Lerp(s.Position, e.Position, t), Vector2.Lerp(s.UV, e.UV, t), Vector4.Lerp(s.Premultiplied, e.Premultiplied, t));
+
+        public DrawVertex Vertex()
+        {
+            var a = Premultiplied.W;
+            var colour = a > 0f ? new Color(Premultiplied.X / a, Premultiplied.Y / a, Premultiplied.Z / a, a) : new Color(0f, 0f, 0f, 0f);
+            return new DrawVertex(Position, UV, colour);
         }
     }
 }

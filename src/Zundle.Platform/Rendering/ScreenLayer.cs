@@ -17,13 +17,10 @@ namespace Zundle.Platform;
 public sealed class ScreenLayer
 {
     /// <summary>Pixels of the meetings to put right, as a share of the screen, beyond which the layer is not used.</summary>
-    public const float MostMended = 0.35f;
+    public const float MostMended = 0.2f;
 
     // meetings kept apart (each costs a few draw calls); beyond them a meeting joins the one it grows least
     private const int MostMeetings = 24;
-
-    // commands played again over the meetings, beyond which the layer is not used
-    private const int MostReplays = 40;
 
     // parts of the world's layer to copy again, kept apart
     private const int MostMissed = 8;
@@ -137,16 +134,15 @@ public sealed class ScreenLayer
         StillLayers.ShowTarget(context, _first.Target, CollectionsMarshal.AsSpan(_inBounds), opaque: false);
     }
 
-    /// <summary>Plays the held commands again where a renderer drawn since met them.</summary>
+    /// <summary>Plays the held commands again where a renderer drawn since met them, each command cut to the meetings in one draw.</summary>
     internal void ShowOver(IDrawContext context, InterfaceLayer ui)
     {
-        foreach (var m in _meetings) ui.PlayWithin(context, _holds, m);
+        if (_meetings.Count > 0) ui.PlayCut(context, _holds, _meetings);
         context.SetClip(null);
     }
 
     // The rectangles where a renderer drawn after the world's first layer meets one of the first commands; false
-    // when putting them right would cost more than the layer saves: too much of the screen, or too many commands
-    // played again (each a draw of its own, clipped to its meeting).
+    // when they cover too much of the screen for putting them right to cost less than the layer saves.
     private bool Meetings(CameraPass pass, int from, int commands, InterfaceLayer ui, PixelRect screen, Func<CameraPass, int, PixelRect?> bounds)
     {
         _meetings.Clear();
@@ -164,11 +160,7 @@ public sealed class ScreenLayer
                 if (area > most) return false;
             }
         }
-        var replays = 0;
-        foreach (var m in _meetings)
-            for (var k = 0; k < commands; k++)
-                if (DrawHelpers.Overlap(ui.Reach(k), m)) replays++;
-        return replays <= MostReplays;
+        return true;
     }
 
     // Adds a rectangle to a list of rectangles kept apart, merged with those it overlaps (a command played twice over

@@ -146,7 +146,13 @@ public sealed class SoftwareDrawContext : IDrawContext
     }
 
     private static Vector4 ToV(Color c) => new(c.R, c.G, c.B, c.A);
-    private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+    // Worked out from the edge's ends in one order whichever way a triangle runs along it, so two triangles that
+    // share an edge find a pixel centre on exactly opposite sides of it (a GPU's fixed-point edges do the same), and
+    // no pixel near the edge is drawn by both or by neither.
+    private static float Edge(Vector2 a, Vector2 b, Vector2 p) =>
+        a.X < b.X || (a.X == b.X && a.Y < b.Y) ? Raw(a, b, p) : -Raw(b, a, p);
+
+    private static float Raw(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
     /// <summary>Writes the picture as an RGBA PNG.</summary>
     public void SavePng(string path)
