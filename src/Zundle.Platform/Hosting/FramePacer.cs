@@ -8,11 +8,11 @@ namespace Zundle.Platform.Hosting;
 /// window asks for few frames (no focus, or the game's watch mode) or none (minimised). The bench's bare window
 /// runs the same loop, so it is a fair floor.
 /// <para>
-/// Few frames means a share of a core, not a frame rate: an aquarium left open in the background runs for hours,
+/// Few frames means a share of a core, not a frame rate: a window left open in the background runs for hours,
 /// and what one frame costs ranges from a millisecond on a graphics card to twenty on a software rasteriser. So
 /// the next frame waits until the whole process, world steps, music and drawing together, has spent no more than
 /// <see cref="LowRateCpuShare"/> of a core since the last one began, between <see cref="LeastLowDrawRate"/> and
-/// <see cref="LowDrawRate"/> frames a second: a glance at the window still finds the pets swimming, and on a
+/// <see cref="LowDrawRate"/> frames a second: a glance at the window still finds the scene moving, and on a
 /// machine where frames are cheap the watch mode stays smooth.
 /// </para>
 /// </summary>

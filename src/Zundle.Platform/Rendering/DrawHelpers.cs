@@ -216,6 +216,59 @@ public static class DrawHelpers
         return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>
+    /// The box of a triangle's corners; false when all three are fully clear, so that it changes no pixel (a fade or
+    /// a tint at rest).
+    /// </summary>
+    public static bool TriangleBox(in DrawVertex a, in DrawVertex b, in DrawVertex c, out Vector2 min, out Vector2 max)
+    {
+        min = Vector2.Min(a.Position, Vector2.Min(b.Position, c.Position));
+        max = Vector2.Max(a.Position, Vector2.Max(b.Position, c.Position));
+        return a.Color.A > 0f || b.Color.A > 0f || c.Color.A > 0f;
+    }
+
+    /// <summary>The whole pixels a box in pixel coordinates touches (empty when the box is).</summary>
+    public static PixelRect Outward(Vector2 min, Vector2 max)
+    {
+        if (max.X <= min.X || max.Y <= min.Y) return new PixelRect(0, 0, 0, 0);
+        var x0 = (int)MathF.Floor(min.X);
+        var y0 = (int)MathF.Floor(min.Y);
+        return new PixelRect(x0, y0, (int)MathF.Ceiling(max.X) - x0, (int)MathF.Ceiling(max.Y) - y0);
+    }
+
+    /// <summary>
+    /// Adds a rectangle to rectangles kept apart: merged with those it overlaps or, when there are
+    /// <paramref name="most"/> already, with the one it grows least. Returns the pixels they cover together.
+    /// </summary>
+    public static long AddApart(List<PixelRect> apart, PixelRect r, int most = int.MaxValue)
+    {
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            var join = -1;
+            for (var j = 0; j < apart.Count && join < 0; j++)
+                if (Overlap(apart[j], r)) join = j;
+            if (join < 0 && apart.Count >= most)
+            {
+                var least = long.MaxValue;
+                for (var j = 0; j < apart.Count; j++)
+                {
+                    var u = Union(apart[j], r);
+                    var grows = (long)u.Width * u.Height - (long)apart[j].Width * apart[j].Height;
+                    if (grows < least) { least = grows; join = j; }
+                }
+            }
+            if (join < 0) break;
+            r = Union(apart[join], r);
+            apart.RemoveAt(join);
+            merged = true;
+        }
+        apart.Add(r);
+        long sum = 0;
+        foreach (var m in apart) sum += (long)m.Width * m.Height;
+        return sum;
+    }
+
     /// <summary>True when two pixel rectangles share a pixel.</summary>
     public static bool Overlap(PixelRect a, PixelRect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 

@@ -118,9 +118,6 @@ public sealed class InterfaceLayer
     /// <summary>The box of the pixels command <paramref name="k"/> of this frame may reach (empty when it reaches none).</summary>
     internal PixelRect Reach(int k) => _now.Reach(k);
 
-    /// <summary>Plays the first <paramref name="count"/> commands into another surface, only within <paramref name="area"/>.</summary>
-    internal void PlayWithin(IDrawContext target, int count, PixelRect area) => _now.Play(target, 0, count, area);
-
     /// <summary>
     /// Plays the first <paramref name="count"/> commands, which only blend, into another surface only within
     /// <paramref name="areas"/> (apart from each other): each command's triangles are cut to the areas, so a command
@@ -270,26 +267,16 @@ public sealed class InterfaceLayer
         {
             var area = c.Clip is { } clip ? DrawHelpers.Intersect(clip, screen) : screen;
             if (c.Kind == Kind.Clear) return c.Area is { } a ? DrawHelpers.Intersect(a, area) : area;
-            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
             for (var i = c.Start; i + 2 < c.Start + c.Count; i += 3)
-            {
-                ref readonly var a = ref _vertices[i];
-                ref readonly var b = ref _vertices[i + 1];
-                ref readonly var d = ref _vertices[i + 2];
-                if (a.Color.A <= 0f && b.Color.A <= 0f && d.Color.A <= 0f) continue;
-                x0 = MathF.Min(x0, MathF.Min(a.Position.X, MathF.Min(b.Position.X, d.Position.X)));
-                y0 = MathF.Min(y0, MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, d.Position.Y)));
-                x1 = MathF.Max(x1, MathF.Max(a.Position.X, MathF.Max(b.Position.X, d.Position.X)));
-                y1 = MathF.Max(y1, MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, d.Position.Y)));
-            }
-            if (x1 <= x0 || y1 <= y0) return new PixelRect(0, 0, 0, 0);
-            var bx = (int)MathF.Floor(x0);
-            var by = (int)MathF.Floor(y0);
-            return DrawHelpers.Intersect(new PixelRect(bx, by, (int)MathF.Ceiling(x1) - bx, (int)MathF.Ceiling(y1) - by), area);
+                if (DrawHelpers.TriangleBox(_vertices[i], _vertices[i + 1], _vertices[i + 2], out var lo, out var hi))
+                {
+                    min = Vector2.Min(min, lo);
+                    max = Vector2.Max(max, hi);
+                }
+            return DrawHelpers.Intersect(DrawHelpers.Outward(min, max), area);
         }
-
-        private bool Reaches(int k, PixelRect area) => DrawHelpers.Overlap(Reach(k), area);
-
 
         /// <summary>True when the first <paramref name="count"/> commands draw only blended triangles (no clear, no unblended draw).</summary>
         public bool OnlyBlends(int count)
@@ -314,22 +301,16 @@ public sealed class InterfaceLayer
             return n;
         }
 
-        /// <summary>
-        /// Plays the commands from <paramref name="from"/> up to <paramref name="to"/> into another surface, only
-        /// within <paramref name="within"/> when it is given.
-        /// </summary>
-        public void Play(IDrawContext target, int from, int to, PixelRect? within = null)
+        /// <summary>Plays the commands from <paramref name="from"/> up to <paramref name="to"/> into another surface.</summary>
+        public void Play(IDrawContext target, int from, int to)
         {
             PixelRect? clip = null;
             var opaque = false;
-            target.SetClip(within);
+            target.SetClip(null);
             for (var i = from; i < to; i++)
             {
                 var c = _commands[i];
-                // within an area, what cannot reach it is not sent at all
-                if (within is { } area && c.Kind == Kind.Triangles && !Reaches(i, area)) continue;
-                var wanted = within is not { } w ? c.Clip : c.Clip is { } own ? DrawHelpers.Intersect(own, w) : w;
-                if (wanted != clip) target.SetClip(clip = wanted);
+                if (c.Clip != clip) target.SetClip(clip = c.Clip);
                 switch (c.Kind)
                 {
                     case Kind.Triangles: target.DrawTriangles(c.Texture, _vertices.AsSpan(c.Start, c.Count)); break;
@@ -397,9 +378,8 @@ internal static class TriangleCut
     {
         if (r.Width <= 0 || r.Height <= 0) return 0;
         // most of a command's triangles lie wholly outside a small rectangle
-        if (MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X)) <= r.X || MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X)) >= r.Right ||
-            MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y)) <= r.Y || MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y)) >= r.Bottom)
-            return 0;
+        DrawHelpers.TriangleBox(a, b, c, out var min, out var max);
+        if (max.X <= r.X || min.X >= r.Right || max.Y <= r.Y || min.Y >= r.Bottom) return 0;
         Span<Corner> p = stackalloc Corner[9];
         Span<Corner> q = stackalloc Corner[9];
         p[0] = new Corner(a); p[1] = new Corner(b); p[2] = new Corner(c);

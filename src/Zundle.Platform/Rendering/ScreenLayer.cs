@@ -1,16 +1,17 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Zundle.Platform;
 
 /// <summary>
 /// The world's first layer with the still part of the interface laid over it, in one target shown with one opaque
-/// quad: the everyday tank's bars and buttons, or a panel's dim and card over a tank that stands still, then cost
-/// what the world's picture costs. The renderers drawn after that layer (pets at play, a falling pellet) belong
+/// quad: bars and buttons round the screen, or a panel's dim and card over a world that stands still, then cost
+/// what the world's picture costs. The renderers drawn after that layer (skeletons at play, a falling sprite) belong
 /// under the interface; where one of them meets a command of the interface the target holds, the pixels of that
 /// meeting are put right: the world's layer is shown there again before those renderers draw, and the commands are
 /// played there again after them, so every pixel is what drawing it all in order makes. When the meetings would
-/// cover much of the screen (a dim over pets at play) the layer is not used that frame. The target follows its
-/// sources: where the world's layer was redrawn (a plant's sway step) that part is copied again and the interface
+/// cover much of the screen (a dim over skeletons at play) the layer is not used that frame. The target follows its
+/// sources: where the world's layer was redrawn (scenery swaying in steps) that part is copied again and the interface
 /// laid over it there; when a command it holds changes, or the screen's size, or the world's layer is another, it
 /// is composed anew.
 /// </summary>
@@ -28,8 +29,8 @@ public sealed class ScreenLayer
     private IRenderTarget? _target;
     // what the frame's clear leaves under a world's layer that does not hide it
     private Color _under;
-    // the world's layer it was composed from, and how often that had been drawn into when it was last followed
-    private IRenderTarget? _world;
+    // the world's layer it was composed from (no target: none), and how often that had been drawn into when it was
+    // last followed
     private StillLayers.FirstLayer _first;
     private long _worldVersion;
     // pixels of the world's layer redrawn since they were copied
@@ -41,6 +42,7 @@ public sealed class ScreenLayer
     // this frame's meetings of later renderers with held commands: disjoint rectangles
     private readonly List<PixelRect> _meetings = new();
     private readonly List<PixelRect> _inBounds = new();
+    private readonly List<PixelRect> _area = new();
 
     /// <summary>Times the target was composed whole since the start.</summary>
     public long Redraws { get; private set; }
@@ -66,21 +68,20 @@ public sealed class ScreenLayer
         Shown = false;
         if (pass is null || pass.Viewport != screen || !still.TryFirstLayer(pass, out var first))
         {
-            _world = null;
+            _first = default;
             _holds = 0;
             return 0;
         }
-        if (!ReferenceEquals(first.Target, _world) || under != _under || _target is not { ContentLost: false } t || t.Width != screen.Width || t.Height != screen.Height)
+        if (!ReferenceEquals(first.Target, _first.Target) || under != _under || _target is not { ContentLost: false } t || t.Width != screen.Width || t.Height != screen.Height)
             _holds = 0;
         else if (first.Version == _worldVersion + 1)
-            foreach (var r in first.LastAreas) AddTo(_missed, r, MostMissed);
+            foreach (var r in first.LastAreas) DrawHelpers.AddApart(_missed, r, MostMissed);
         else if (first.Version != _worldVersion)
         {
             _missed.Clear();
             _missed.Add(screen);
         }
         if (ui.SameAsLastFrame < _holds) _holds = 0;
-        _world = first.Target;
         _first = first;
         _under = under;
         _worldVersion = first.Version;
@@ -156,42 +157,11 @@ public sealed class ScreenLayer
             {
                 var meet = DrawHelpers.Intersect(r, ui.Reach(k));
                 if (meet.Width <= 0 || meet.Height <= 0) continue;
-                area = AddTo(_meetings, meet, MostMeetings);
+                area = DrawHelpers.AddApart(_meetings, meet, MostMeetings);
                 if (area > most) return false;
             }
         }
         return true;
-    }
-
-    // Adds a rectangle to a list of rectangles kept apart, merged with those it overlaps (a command played twice over
-    // a pixel would blend twice) or, when there are many, with the one it grows least; returns the pixels they cover.
-    private static long AddTo(List<PixelRect> list, PixelRect r, int most)
-    {
-        for (var merged = true; merged;)
-        {
-            merged = false;
-            var join = -1;
-            for (var j = 0; j < list.Count && join < 0; j++)
-                if (DrawHelpers.Overlap(list[j], r)) join = j;
-            if (join < 0 && list.Count >= most)
-            {
-                var least = long.MaxValue;
-                for (var j = 0; j < list.Count; j++)
-                {
-                    var u = DrawHelpers.Union(list[j], r);
-                    var grows = (long)u.Width * u.Height - (long)list[j].Width * list[j].Height;
-                    if (grows < least) { least = grows; join = j; }
-                }
-            }
-            if (join < 0) break;
-            r = DrawHelpers.Union(list[join], r);
-            list.RemoveAt(join);
-            merged = true;
-        }
-        list.Add(r);
-        long sum = 0;
-        foreach (var m in list) sum += (long)m.Width * m.Height;
-        return sum;
     }
 
     // The world's layer over the area, as the frame shows it: over the frame's clear when it does not hide what is under it.
@@ -214,7 +184,9 @@ public sealed class ScreenLayer
         context.SetRenderTarget(_target);
         context.SetClip(area);
         ShowWorld(context, area);
-        ui.PlayWithin(context, commands, area);
+        _area.Clear();
+        _area.Add(area);
+        ui.PlayCut(context, commands, _area);
         context.SetRenderTarget(null);
         context.SetClip(null);
         return true;
@@ -231,7 +203,7 @@ internal sealed class BoundsProbe : IDrawContext
 {
     private IDrawContext _real = null!;
     private PixelRect? _clip;
-    private float _x0, _y0, _x1, _y1;
+    private Vector2 _min, _max;
 
     public int Width => _real.Width;
     public int Height => _real.Height;
@@ -242,14 +214,11 @@ internal sealed class BoundsProbe : IDrawContext
     {
         _real = args.Context;
         _clip = null;
-        _x0 = _y0 = float.MaxValue;
-        _x1 = _y1 = float.MinValue;
+        _min = new Vector2(float.MaxValue);
+        _max = new Vector2(float.MinValue);
         renderer.Draw(args with { Context = this });
         _real = null!;
-        if (_x1 <= _x0 || _y1 <= _y0) return new PixelRect(0, 0, 0, 0);
-        var x0 = (int)MathF.Floor(_x0);
-        var y0 = (int)MathF.Floor(_y0);
-        return new PixelRect(x0, y0, (int)MathF.Ceiling(_x1) - x0, (int)MathF.Ceiling(_y1) - y0);
+        return DrawHelpers.Outward(_min, _max);
     }
 
     public void Clear(Color color, PixelRect? area = null) => Reach(area ?? new PixelRect(0, 0, Width, Height));
@@ -260,22 +229,15 @@ internal sealed class BoundsProbe : IDrawContext
     {
         for (var i = 0; i + 2 < vertices.Length; i += 3)
         {
-            ref readonly var a = ref vertices[i];
-            ref readonly var b = ref vertices[i + 1];
-            ref readonly var c = ref vertices[i + 2];
-            if (a.Color.A <= 0f && b.Color.A <= 0f && c.Color.A <= 0f) continue;
-            var lx = MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X));
-            var ly = MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y));
-            var hx = MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X));
-            var hy = MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y));
+            if (!DrawHelpers.TriangleBox(vertices[i], vertices[i + 1], vertices[i + 2], out var lo, out var hi)) continue;
             if (_clip is { } k)
             {
-                lx = MathF.Max(lx, k.X); ly = MathF.Max(ly, k.Y);
-                hx = MathF.Min(hx, k.Right); hy = MathF.Min(hy, k.Bottom);
-                if (hx <= lx || hy <= ly) continue;
+                lo = Vector2.Max(lo, new Vector2(k.X, k.Y));
+                hi = Vector2.Min(hi, new Vector2(k.Right, k.Bottom));
+                if (hi.X <= lo.X || hi.Y <= lo.Y) continue;
             }
-            _x0 = MathF.Min(_x0, lx); _y0 = MathF.Min(_y0, ly);
-            _x1 = MathF.Max(_x1, hx); _y1 = MathF.Max(_y1, hy);
+            _min = Vector2.Min(_min, lo);
+            _max = Vector2.Max(_max, hi);
         }
     }
 
@@ -283,7 +245,7 @@ internal sealed class BoundsProbe : IDrawContext
     {
         if (_clip is { } k) r = DrawHelpers.Intersect(r, k);
         if (r.Width <= 0 || r.Height <= 0) return;
-        _x0 = MathF.Min(_x0, r.X); _y0 = MathF.Min(_y0, r.Y);
-        _x1 = MathF.Max(_x1, r.Right); _y1 = MathF.Max(_y1, r.Bottom);
+        _min = Vector2.Min(_min, new Vector2(r.X, r.Y));
+        _max = Vector2.Max(_max, new Vector2(r.Right, r.Bottom));
     }
 }

@@ -12,7 +12,7 @@ namespace Zundle.Platform;
 /// saves drawing: the run that hides the viewport (drawn into its layer without blending) and runs whose
 /// pictures overlap, so its quad fills fewer pixels than its members would. When some members of a layer changed
 /// and the rest did not, only the pixels the changed ones covered before or cover now are drawn again (the members
-/// that reach them, clipped to them): a plant's sway step does not repaint the water across the whole screen.
+/// that reach them, clipped to them): one swaying sprite's step does not repaint the backdrop across the whole screen.
 /// </summary>
 public sealed class StillLayers
 {
@@ -230,7 +230,7 @@ public sealed class StillLayers
     }
 
     // The pixels of the layer that the stale members covered when it was drawn and cover now, one rectangle a
-    // member (those that overlap joined): a plant swaying at each side does not repaint the water between them.
+    // member (those that overlap joined): a sprite swaying at each side does not repaint the backdrop between them.
     // False when one of them does not say, or the rectangles are too many: the whole layer is drawn.
     private bool Stale(Layer layer, int a, int b, List<PixelRect> into)
     {
@@ -239,15 +239,7 @@ public sealed class StillLayers
             if (!_stale[i]) continue;
             if (layer.Members[i - a].Bounds is not { } before || _bounds[i] is not { } now) return false;
             var r = DrawHelpers.Intersect(DrawHelpers.Union(before, now), layer.Bounds);
-            if (r.Width <= 0 || r.Height <= 0) continue;
-            for (var j = into.Count - 1; j >= 0; j--)
-                if (DrawHelpers.Overlap(into[j], r))
-                {
-                    r = DrawHelpers.Union(into[j], r);
-                    into.RemoveAt(j);
-                    j = into.Count;
-                }
-            into.Add(r);
+            if (r.Width > 0 && r.Height > 0) DrawHelpers.AddApart(into, r);
         }
         return into.Count <= MostStaleAreas;
     }

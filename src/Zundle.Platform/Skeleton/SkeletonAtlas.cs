@@ -13,7 +13,7 @@ namespace Zundle.Platform.Skeleton;
 /// </summary>
 internal sealed class SkeletonAtlas : IDisposable
 {
-    // Sizes kept whatever they cost (a resize, pets of a few sizes, a preview on a panel), more up to the budget.
+    // Sizes kept whatever they cost (a resize, skeletons of a few sizes, a preview on a panel), more up to the budget.
     private const int KeptSizes = 4;
     private const int MostSizes = 8;
     private const long KeptPixelBudget = 1024 * 1024;

@@ -12,7 +12,7 @@ internal readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, in
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
-    // A screen's text (the species panel, a dialog over the tank) takes a tenth of a 1024 page, which held 4 MB of
+    // A screen's text (a panel of choices, a dialog) takes a tenth of a 1024 page, which held 4 MB of
     // texture and asked for a 4 MB array to clear it: a page of 512 holds such a screen, and the pages together
     // hold as many glyphs as six of 1024 did before the atlas starts over.
     public const int PageSize = 512;
